@@ -1,0 +1,274 @@
+using System.Numerics;
+
+namespace BandanaTrail.Engine;
+
+/// <summary>The loaded scene: owns every object, the callback lists, the routines and the physics world.</summary>
+public sealed class Scene
+{
+    private readonly List<SceneObject> _objects = new();
+    private readonly Dictionary<string, List<SceneObject>> _byTag = new();
+
+    // Callback lists hold only components that override the callback; null slots are compacted later.
+    internal readonly CallbackList Updates = new();
+    internal readonly CallbackList LateUpdates = new();
+    internal readonly CallbackList PhysicsSteps = new();
+    internal readonly List<Component> PendingFirstFrame = new();
+    internal readonly Scheduler Scheduler = new();
+
+    private readonly List<(double at, SceneObject? obj, Component? comp)> _delayedDestroy = new();
+    private readonly List<SceneObject> _destroyNow = new();
+    private readonly List<Component> _destroyComponentsNow = new();
+
+    public Scene(string name)
+    {
+        Name = name;
+        Physics = new PhysicsWorld(this);
+    }
+
+    /// <summary>The scene the loop runs; new objects land here.</summary>
+    public static Scene? Active { get; internal set; }
+
+    internal static Scene ActiveOrThrow => Active ?? throw new InvalidOperationException("no scene is active");
+
+    public string Name { get; }
+
+    public PhysicsWorld Physics { get; }
+
+    public IReadOnlyList<SceneObject> Objects => _objects;
+
+    /// <summary>Raised for every component added to an object of this scene (renderers, UI and physics index themselves).</summary>
+    internal event Action<Component>? ComponentAddedEvent;
+    internal event Action<Component>? ComponentRemovedEvent;
+
+    // ---- lookup ----------------------------------------------------------------------------------
+
+    public SceneObject? FindWithTag(string tag)
+    {
+        if (!_byTag.TryGetValue(tag, out var list)) return null;
+        foreach (var o in list)
+            if (o.ActiveInHierarchy) return o;
+        return null;
+    }
+
+    public IReadOnlyList<SceneObject> FindAllWithTag(string tag)
+    {
+        if (!_byTag.TryGetValue(tag, out var list)) return Array.Empty<SceneObject>();
+        return list.Where(o => o.ActiveInHierarchy).ToArray();
+    }
+
+    /// <summary>The first object with this name, active or not.</summary>
+    public SceneObject? Find(string name)
+    {
+        foreach (var o in _objects)
+            if (o.Name == name) return o;
+        return null;
+    }
+
+    public T? FindComponent<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var o in _objects)
+        {
+            if (!includeInactive && !o.ActiveInHierarchy) continue;
+            var c = o.GetComponent<T>();
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    public List<T> FindComponents<T>(bool includeInactive = false) where T : class
+    {
+        var result = new List<T>();
+        foreach (var o in _objects)
+            if (includeInactive || o.ActiveInHierarchy) o.GetComponents(result);
+        return result;
+    }
+
+    // ---- creation --------------------------------------------------------------------------------
+
+    /// <summary>Makes an object whose callbacks wait until <see cref="Spawn"/> (used by loaders and templates).</summary>
+    public SceneObject CreateUnbuilt(string name, Transform? parent) => new(name, this, parent, built: false);
+
+    /// <summary>Finishes an unbuilt tree: from now on it takes part in the frame, starting with on creation.</summary>
+    public void Spawn(SceneObject root)
+    {
+        root.MarkBuilt();
+        root.RefreshActivation();
+    }
+
+    public SceneObject Instantiate(ObjectTemplate template, Vector3 position, Quaternion rotation, Transform? parent = null)
+    {
+        var obj = template.Build(this);
+        if (parent is not null) obj.Transform.SetParent(parent, keepWorld: false);
+        obj.Transform.Position = position;
+        obj.Transform.Rotation = rotation;
+        Spawn(obj);
+        return obj;
+    }
+
+    // ---- bookkeeping -----------------------------------------------------------------------------
+
+    internal void AddObject(SceneObject o)
+    {
+        _objects.Add(o);
+        IndexTag(o, o.Tag);
+    }
+
+    internal void RemoveObject(SceneObject o)
+    {
+        _objects.Remove(o);
+        if (_byTag.TryGetValue(o.Tag, out var list)) list.Remove(o);
+    }
+
+    internal void RetagObject(SceneObject o, string oldTag, string newTag)
+    {
+        if (_byTag.TryGetValue(oldTag, out var list)) list.Remove(o);
+        IndexTag(o, newTag);
+    }
+
+    private void IndexTag(SceneObject o, string tag)
+    {
+        if (!_byTag.TryGetValue(tag, out var list)) _byTag[tag] = list = new List<SceneObject>();
+        list.Add(o);
+    }
+
+    internal void ComponentAdded(Component c) => ComponentAddedEvent?.Invoke(c);
+
+    internal void ComponentRemoved(Component c)
+    {
+        Unregister(c);
+        ComponentRemovedEvent?.Invoke(c);
+    }
+
+    internal void Register(Component c)
+    {
+        if (c.Registered) return;
+        c.Registered = true;
+        var set = c.Callbacks;
+        if (!c.Started) PendingFirstFrame.Add(c);
+        else AddToLists(c);
+        _ = set;
+    }
+
+    internal void AddToLists(Component c)
+    {
+        var set = c.Callbacks;
+        if ((set & CallbackSet.FrameUpdate) != 0) Updates.Add(c);
+        if ((set & CallbackSet.LateFrameUpdate) != 0) LateUpdates.Add(c);
+        if ((set & CallbackSet.PhysicsStep) != 0) PhysicsSteps.Add(c);
+    }
+
+    internal void Unregister(Component c)
+    {
+        if (!c.Registered) return;
+        c.Registered = false;
+        Updates.Remove(c);
+        LateUpdates.Remove(c);
+        PhysicsSteps.Remove(c);
+        PendingFirstFrame.Remove(c);
+    }
+
+    internal void ScheduleDestroy(SceneObject o, float delay)
+    {
+        if (delay <= 0)
+        {
+            if (!o.DestroyPending)
+            {
+                o.DestroyPending = true;
+                _destroyNow.Add(o);
+            }
+        }
+        else _delayedDestroy.Add((Clock.Time + delay, o, null));
+    }
+
+    internal void ScheduleDestroy(Component c, float delay)
+    {
+        if (delay <= 0) _destroyComponentsNow.Add(c);
+        else _delayedDestroy.Add((Clock.Time + delay, null, c));
+    }
+
+    /// <summary>End of frame: destroy what was asked for and what is due.</summary>
+    internal void FlushDestroyed()
+    {
+        for (var i = _delayedDestroy.Count - 1; i >= 0; i--)
+        {
+            var (at, o, c) = _delayedDestroy[i];
+            if (Clock.Time + 1e-9 < at) continue;
+            _delayedDestroy.RemoveAt(i);
+            if (o is not null) ScheduleDestroy(o, 0);
+            if (c is not null) _destroyComponentsNow.Add(c);
+        }
+        if (_destroyComponentsNow.Count > 0)
+        {
+            foreach (var c in _destroyComponentsNow.ToArray())
+                if (!c.IsDestroyed && c.Object is not null) c.Object.DestroyComponentNow(c);
+            _destroyComponentsNow.Clear();
+        }
+        while (_destroyNow.Count > 0)
+        {
+            var batch = _destroyNow.ToArray();
+            _destroyNow.Clear();
+            foreach (var o in batch) o.DestroyNow();
+        }
+    }
+
+    /// <summary>Tears the scene down (a scene change): every object is destroyed.</summary>
+    internal void Unload()
+    {
+        Scheduler.Clear();
+        foreach (var o in _objects.Where(o => o.Transform.Parent is null).ToArray()) o.DestroyNow();
+        _objects.Clear();
+        _byTag.Clear();
+        _delayedDestroy.Clear();
+        Physics.Dispose();
+    }
+
+    // ---- errors ----------------------------------------------------------------------------------
+
+    /// <summary>A component threw: log it with its object and type; the frame goes on.</summary>
+    public static void ReportException(Component c, Exception e) =>
+        Log.Error($"{c.GetType().Name} on '{c.Object?.Name ?? "?"}' threw {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+
+    public override string ToString() => $"scene '{Name}'";
+}
+
+/// <summary>A list of components that tolerates removal during iteration (slots go null, compacted after).</summary>
+internal sealed class CallbackList
+{
+    private Component?[] _items = new Component?[64];
+    private int _count;
+    private int _holes;
+
+    public int Count => _count;
+
+    public Component? this[int i] => _items[i];
+
+    public void Add(Component c)
+    {
+        if (_count == _items.Length) Array.Resize(ref _items, _count * 2);
+        _items[_count++] = c;
+    }
+
+    public void Remove(Component c)
+    {
+        for (var i = 0; i < _count; i++)
+        {
+            if (ReferenceEquals(_items[i], c))
+            {
+                _items[i] = null;
+                _holes++;
+                return;
+            }
+        }
+    }
+
+    public void Compact()
+    {
+        if (_holes == 0) return;
+        var w = 0;
+        for (var i = 0; i < _count; i++)
+            if (_items[i] is { } c) _items[w++] = c;
+        Array.Clear(_items, w, _count - w);
+        _count = w;
+        _holes = 0;
+    }
+}

@@ -1,0 +1,329 @@
+namespace BandanaTrail.Engine;
+
+/// <summary>A node of the scene: name, tag, layer, activation, a transform and its components.</summary>
+public sealed class SceneObject
+{
+    private readonly List<Component> _components = new();
+    private bool _activeSelf = true;
+    private bool _activeInHierarchy;
+    private bool _everActive;
+    private string _tag = "Untagged";
+
+    /// <summary>Creates an object in the active scene (at the root, or under parent), active at once.</summary>
+    public SceneObject(string name, Transform? parent = null) : this(name, Engine.Scene.ActiveOrThrow, parent, built: true)
+    {
+    }
+
+    internal SceneObject(string name, Scene scene, Transform? parent, bool built)
+    {
+        Name = name;
+        Transform = new Transform(this);
+        Scene = scene;
+        IsBuilt = built;
+        scene.AddObject(this);
+        if (parent is not null) Transform.SetParent(parent, keepWorld: false);
+        if (built) RefreshActivation();
+    }
+
+    public string Name { get; set; }
+
+    public Transform Transform { get; }
+
+    /// <summary>The scene that owns the object; null once destroyed.</summary>
+    public Scene? Scene { get; private set; }
+
+    internal Scene SceneOrThrow => Scene ?? throw new InvalidOperationException($"'{Name}' has been destroyed.");
+
+    public string Tag
+    {
+        get => _tag;
+        set
+        {
+            if (_tag == value) return;
+            Scene?.RetagObject(this, _tag, value);
+            _tag = value;
+        }
+    }
+
+    /// <summary>Physics layer 0..31.</summary>
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if ((uint)value > 31) throw new ArgumentOutOfRangeException(nameof(value), $"layer {value} is not in 0..31");
+            if (_layer == value) return;
+            _layer = value;
+            LayerChanged?.Invoke(this);
+        }
+    }
+
+    private int _layer;
+
+    internal event Action<SceneObject>? LayerChanged;
+
+    public bool CompareTag(string tag) => _tag == tag;
+
+    public bool ActiveSelf => _activeSelf;
+
+    public bool ActiveInHierarchy => _activeInHierarchy;
+
+    public bool IsDestroyed { get; private set; }
+
+    /// <summary>False while a loader is still assembling the object; no callbacks run before it is built.</summary>
+    internal bool IsBuilt { get; private set; }
+
+    internal bool DestroyPending;
+
+    public IReadOnlyList<Component> Components => _components;
+
+    public void SetActive(bool active)
+    {
+        if (_activeSelf == active) return;
+        _activeSelf = active;
+        RefreshActivation();
+    }
+
+    // ---- components ------------------------------------------------------------------------------
+
+    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
+
+    public Component AddComponent(Type type) =>
+        AddComponent((Component)(Activator.CreateInstance(type)
+                                 ?? throw new InvalidOperationException($"cannot create {type.Name}")));
+
+    /// <summary>Adds a component made elsewhere (loaders set its editor values first).</summary>
+    public Component AddComponent(Component component)
+    {
+        if (IsDestroyed) throw new InvalidOperationException($"'{Name}' has been destroyed.");
+        if (component.Object is not null) throw new InvalidOperationException("the component already belongs to an object");
+        component.Object = this;
+        _components.Add(component);
+        Scene?.ComponentAdded(component);
+        if (IsBuilt && _activeInHierarchy) ActivateComponent(component);
+        return component;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyed) return t;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component is not null;
+    }
+
+    public void GetComponents<T>(List<T> into) where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyed) into.Add(t);
+    }
+
+    public T[] GetComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        GetComponents(list);
+        return list.ToArray();
+    }
+
+    /// <summary>This object first, then its children depth-first.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !_activeInHierarchy) return null;
+        var own = GetComponent<T>();
+        if (own is not null) return own;
+        foreach (var child in Transform.Children)
+        {
+            var found = child.Object.GetComponentInChildren<T>(includeInactive);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    public void GetComponentsInChildren<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !_activeInHierarchy) return;
+        GetComponents(into);
+        foreach (var child in Transform.Children) child.Object.GetComponentsInChildren(into, includeInactive);
+    }
+
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        GetComponentsInChildren(list, includeInactive);
+        return list.ToArray();
+    }
+
+    /// <summary>This object first, then its ancestors.</summary>
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var t = Transform; t is not null; t = t.Parent)
+        {
+            var c = t.Object.GetComponent<T>();
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    // ---- destruction -----------------------------------------------------------------------------
+
+    /// <summary>Removes the object and its subtree at the end of the frame, or after delay scaled seconds.</summary>
+    public void Destroy(float delay = 0f)
+    {
+        if (IsDestroyed || Scene is null) return;
+        Scene.ScheduleDestroy(this, delay);
+    }
+
+    internal void DestroyNow()
+    {
+        if (IsDestroyed) return;
+        // Children go first so their OnDisable/OnDestroy see a live parent.
+        for (var i = Transform.ChildCount - 1; i >= 0; i--) Transform.GetChild(i).Object.DestroyNow();
+        if (_activeInHierarchy) 
+        {
+            _activeInHierarchy = false;
+            foreach (var c in _components.ToArray()) DeactivateComponent(c);
+        }
+        foreach (var c in _components.ToArray())
+        {
+            if (c.Created) SafeCall(c, static x => x.InvokeOnDestroy());
+            c.IsDestroyed = true;
+            Scene?.ComponentRemoved(c);
+        }
+        IsDestroyed = true;
+        Transform.Parent?.DetachChild(Transform);
+        Scene?.RemoveObject(this);
+        Scene = null;
+    }
+
+    internal void DestroyComponentNow(Component c)
+    {
+        if (c.IsDestroyed) return;
+        if (_activeInHierarchy && c.Enabled) DeactivateComponent(c);
+        if (c.Created) SafeCall(c, static x => x.InvokeOnDestroy());
+        c.IsDestroyed = true;
+        _components.Remove(c);
+        Scene?.ComponentRemoved(c);
+    }
+
+    // ---- activation ------------------------------------------------------------------------------
+
+    /// <summary>Called by loaders when the whole tree is assembled: callbacks may run from now on.</summary>
+    internal void MarkBuilt()
+    {
+        IsBuilt = true;
+        foreach (var child in Transform.Children) child.Object.MarkBuilt();
+    }
+
+    internal void OnParentChanged() => RefreshActivation();
+
+    internal void RefreshActivation()
+    {
+        if (IsDestroyed || !IsBuilt) return;
+        var parentActive = Transform.Parent is null || Transform.Parent.Object._activeInHierarchy;
+        var now = _activeSelf && parentActive;
+        if (now == _activeInHierarchy)
+        {
+            return;
+        }
+        _activeInHierarchy = now;
+        if (now)
+        {
+            var first = !_everActive;
+            _everActive = true;
+            // Creation first for every component of the object, then enable, as loaders expect.
+            for (var i = 0; i < _components.Count; i++)
+            {
+                var c = _components[i];
+                if (!c.Created && !c.IsDestroyed)
+                {
+                    c.Created = true;
+                    SafeCall(c, static x => x.InvokeOnCreate());
+                }
+            }
+            _ = first;
+            for (var i = 0; i < _components.Count; i++)
+            {
+                var c = _components[i];
+                if (c.Enabled && !c.IsDestroyed && _activeInHierarchy) EnableComponent(c);
+            }
+            for (var i = 0; i < Transform.ChildCount; i++) Transform.GetChild(i).Object.RefreshActivation();
+        }
+        else
+        {
+            for (var i = 0; i < Transform.ChildCount; i++) Transform.GetChild(i).Object.RefreshActivation();
+            for (var i = 0; i < _components.Count; i++) DeactivateComponent(_components[i]);
+        }
+    }
+
+    internal void ComponentEnabledChanged(Component c)
+    {
+        if (!IsBuilt || !_activeInHierarchy || c.IsDestroyed) return;
+        if (c.Enabled)
+        {
+            if (!c.Created)
+            {
+                c.Created = true;
+                SafeCall(c, static x => x.InvokeOnCreate());
+            }
+            EnableComponent(c);
+        }
+        else
+        {
+            Scene?.Unregister(c);
+            SafeCall(c, static x => x.InvokeOnDisable());
+        }
+    }
+
+    private void ActivateComponent(Component c)
+    {
+        if (!c.Created)
+        {
+            c.Created = true;
+            SafeCall(c, static x => x.InvokeOnCreate());
+        }
+        if (c.Enabled && _activeInHierarchy && !c.IsDestroyed) EnableComponent(c);
+    }
+
+    private void EnableComponent(Component c)
+    {
+        if (c.Registered) return;
+        Scene?.Register(c);
+        SafeCall(c, static x => x.InvokeOnEnable());
+    }
+
+    private void DeactivateComponent(Component c)
+    {
+        // Routines belong to the object's activity, not to the component's enabled flag.
+        c.StopAllRoutines();
+        if (!c.Registered) return;
+        Scene?.Unregister(c);
+        SafeCall(c, static x => x.InvokeOnDisable());
+    }
+
+    internal void MoveToScene(Scene scene)
+    {
+        if (Scene == scene) return;
+        Scene?.RemoveObject(this);
+        Scene = scene;
+        scene.AddObject(this);
+    }
+
+    internal static void SafeCall(Component c, Action<Component> call)
+    {
+        try
+        {
+            call(c);
+        }
+        catch (Exception e)
+        {
+            Engine.Scene.ReportException(c, e);
+        }
+    }
+
+    public override string ToString() => Name;
+}

@@ -1,0 +1,99 @@
+using System.Numerics;
+
+namespace BandanaTrail.Engine;
+
+/// <summary>A 2D shape on a scene object. It belongs to the nearest rigid body on the object or above it; without one it is static.</summary>
+public abstract class Collider : Component
+{
+    private Vector2 _offset;
+    private bool _isTrigger;
+
+    /// <summary>Shape centre in the object's local space.</summary>
+    public Vector2 Offset
+    {
+        get => _offset;
+        set { _offset = value; ShapeChanged(); }
+    }
+
+    /// <summary>Triggers report overlaps but do not push.</summary>
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set { _isTrigger = value; ShapeChanged(); }
+    }
+
+    /// <summary>Friction of the surface; the player's own shape uses 0.</summary>
+    public float Friction { get; set; } = 0.2f;
+
+    public float Bounciness { get; set; }
+
+    /// <summary>The body that moves this shape, or null for a static collider.</summary>
+    public RigidBody? AttachedBody => Object.GetComponentInParent<RigidBody>();
+
+    /// <summary>World-space bounding box of the shape as it is now.</summary>
+    public Bounds Bounds => Object.Scene?.Physics.BoundsOf(this) ?? default;
+
+    /// <summary>Tells the physics world to rebuild the shape (size, offset or trigger changed).</summary>
+    protected void ShapeChanged() => Object?.Scene?.Physics.MarkShapeDirty(this);
+
+    protected override void OnEnable() => Object.Scene?.Physics.AddCollider(this);
+
+    protected override void OnDisable() => Object.Scene?.Physics.RemoveCollider(this);
+}
+
+public sealed class BoxCollider : Collider
+{
+    private Vector2 _size = Vector2.One;
+
+    public Vector2 Size
+    {
+        get => _size;
+        set { _size = value; ShapeChanged(); }
+    }
+
+    /// <summary>Rounded corners, in units.</summary>
+    public float EdgeRadius { get; set; }
+}
+
+public sealed class CircleCollider : Collider
+{
+    private float _radius = 0.5f;
+
+    public float Radius
+    {
+        get => _radius;
+        set { _radius = value; ShapeChanged(); }
+    }
+}
+
+public enum CapsuleDirection { Vertical, Horizontal }
+
+public sealed class CapsuleCollider : Collider
+{
+    private Vector2 _size = new(0.5f, 1f);
+    private CapsuleDirection _direction;
+
+    public Vector2 Size
+    {
+        get => _size;
+        set { _size = value; ShapeChanged(); }
+    }
+
+    public CapsuleDirection Direction
+    {
+        get => _direction;
+        set { _direction = value; ShapeChanged(); }
+    }
+}
+
+public sealed class EdgeCollider : Collider
+{
+    private Vector2[] _points = { new(-0.5f, 0), new(0.5f, 0) };
+
+    /// <summary>The polyline in local space (at least two points).</summary>
+    public Vector2[] Points
+    {
+        get => _points;
+        set { _points = value; ShapeChanged(); }
+    }
+}

@@ -1,0 +1,59 @@
+using System.Numerics;
+
+namespace BandanaTrail.Engine;
+
+/// <summary>A touch between two solid colliders, as seen from one side.</summary>
+public sealed class Contact
+{
+    internal Contact(Collider self, Collider other, Vector2 point, Vector2 normal, Vector2 relativeVelocity)
+    {
+        Self = self;
+        Other = other;
+        Point = point;
+        Normal = normal;
+        RelativeVelocity = relativeVelocity;
+    }
+
+    /// <summary>This side's collider.</summary>
+    public Collider Self { get; }
+
+    /// <summary>The collider touched.</summary>
+    public Collider Other { get; }
+
+    public SceneObject Object => Other.Object;
+
+    public string Tag => Other.Object.Tag;
+
+    public Transform Transform => Other.Transform;
+
+    /// <summary>A world contact point.</summary>
+    public Vector2 Point { get; }
+
+    /// <summary>Points from the other collider towards this one.</summary>
+    public Vector2 Normal { get; }
+
+    public Vector2 RelativeVelocity { get; }
+}
+
+/// <summary>The result of a ray cast; <see cref="Collider"/> is null when nothing was hit.</summary>
+public readonly struct RayHit
+{
+    public RayHit(Collider collider, Vector2 point, Vector2 normal, float distance)
+    {
+        Collider = collider;
+        Point = point;
+        Normal = normal;
+        Distance = distance;
+    }
+
+    public Collider? Collider { get; }
+    public Vector2 Point { get; }
+    public Vector2 Normal { get; }
+    public float Distance { get; }
+
+    public bool Hit => Collider is not null;
+
+    public Transform? Transform => Collider?.Transform;
+
+    public static implicit operator bool(RayHit h) => h.Hit;
+}

@@ -1,0 +1,99 @@
+namespace BandanaTrail.Engine;
+
+/// <summary>A set of physics layers (bit i = layer i).</summary>
+public readonly struct LayerMask : IEquatable<LayerMask>
+{
+    public LayerMask(int value) => Value = value;
+
+    public int Value { get; }
+
+    public static readonly LayerMask Everything = new(-1);
+    public static readonly LayerMask Nothing = new(0);
+
+    public bool Contains(int layer) => (Value & (1 << layer)) != 0;
+
+    /// <summary>The mask of the named layers; an unknown name throws so data mistakes surface at load.</summary>
+    public static LayerMask FromNames(params string[] names)
+    {
+        var v = 0;
+        foreach (var n in names) v |= 1 << Layers.IndexOf(n);
+        return new LayerMask(v);
+    }
+
+    public static implicit operator int(LayerMask m) => m.Value;
+    public static implicit operator LayerMask(int v) => new(v);
+
+    public bool Equals(LayerMask other) => Value == other.Value;
+    public override bool Equals(object? obj) => obj is LayerMask m && Equals(m);
+    public override int GetHashCode() => Value;
+    public override string ToString() => $"LayerMask(0x{Value:X8})";
+}
+
+/// <summary>The 32 named physics layers and which pairs collide.</summary>
+public static class Layers
+{
+    public const int Count = 32;
+    private static readonly string[] Names = new string[Count];
+    private static readonly int[] Matrix = new int[Count];
+
+    static Layers() => Reset();
+
+    /// <summary>Restores the default names and lets every layer collide with every other.</summary>
+    public static void Reset()
+    {
+        Array.Fill(Names, "");
+        Names[0] = "Default";
+        Names[1] = "TransparentFX";
+        Names[2] = "IgnoreRaycast";
+        Names[4] = "Water";
+        Names[5] = "UI";
+        Array.Fill(Matrix, -1);
+        Changed?.Invoke();
+    }
+
+    /// <summary>Raised when names or the matrix change; the physics world refreshes its filters.</summary>
+    public static event Action? Changed;
+
+    public static string NameOf(int layer) => Names[layer];
+
+    public static void SetName(int layer, string name)
+    {
+        if ((uint)layer >= Count) throw new ArgumentOutOfRangeException(nameof(layer));
+        Names[layer] = name;
+    }
+
+    /// <summary>Index of a named layer, or -1.</summary>
+    public static int TryIndexOf(string name)
+    {
+        for (var i = 0; i < Count; i++)
+            if (Names[i] == name && name.Length > 0) return i;
+        return -1;
+    }
+
+    public static int IndexOf(string name)
+    {
+        var i = TryIndexOf(name);
+        if (i < 0) throw new ArgumentException($"unknown layer '{name}'");
+        return i;
+    }
+
+    public static bool Collide(int a, int b) => (Matrix[a] & (1 << b)) != 0;
+
+    public static void SetCollision(int a, int b, bool collide)
+    {
+        if (collide)
+        {
+            Matrix[a] |= 1 << b;
+            Matrix[b] |= 1 << a;
+        }
+        else
+        {
+            Matrix[a] &= ~(1 << b);
+            Matrix[b] &= ~(1 << a);
+        }
+        Changed?.Invoke();
+    }
+
+    /// <summary>The layers that layer a collides with.</summary>
+    public static int CollisionMask(int a) => Matrix[a];
+}

@@ -1,0 +1,112 @@
+using System.Numerics;
+
+namespace BandanaTrail.Engine;
+
+[Flags]
+public enum BodyConstraints
+{
+    None = 0,
+    FreezePositionX = 1,
+    FreezePositionY = 2,
+    FreezeRotation = 4,
+    FreezePosition = FreezePositionX | FreezePositionY,
+    FreezeAll = FreezePosition | FreezeRotation,
+}
+
+/// <summary>Makes an object move under physics. Its colliders and those of its children move with it.</summary>
+public sealed class RigidBody : Component
+{
+    internal Vector2 PendingVelocity;
+    internal float PendingAngularVelocity;
+    internal bool VelocityDirty, AngularDirty;
+
+    /// <summary>Units per second.</summary>
+    public Vector2 Velocity
+    {
+        get => Object.Scene?.Physics.GetVelocity(this) ?? PendingVelocity;
+        set
+        {
+            PendingVelocity = value;
+            VelocityDirty = true;
+            Object?.Scene?.Physics.SetVelocity(this, value);
+        }
+    }
+
+    /// <summary>Degrees per second.</summary>
+    public float AngularVelocity
+    {
+        get => Object.Scene?.Physics.GetAngularVelocity(this) ?? PendingAngularVelocity;
+        set
+        {
+            PendingAngularVelocity = value;
+            AngularDirty = true;
+            Object?.Scene?.Physics.SetAngularVelocity(this, value);
+        }
+    }
+
+    /// <summary>Multiplies world gravity for this body; 0 floats.</summary>
+    public float GravityScale { get; set; } = 1f;
+
+    /// <summary>Kinematic bodies move only by their velocity or by code; forces and gravity leave them alone.</summary>
+    public bool IsKinematic
+    {
+        get => _kinematic;
+        set
+        {
+            if (_kinematic == value) return;
+            _kinematic = value;
+            Object?.Scene?.Physics.BodyTypeChanged(this);
+        }
+    }
+
+    private bool _kinematic;
+
+    public BodyConstraints Constraints
+    {
+        get => _constraints;
+        set
+        {
+            _constraints = value;
+            Object?.Scene?.Physics.BodyTypeChanged(this);
+        }
+    }
+
+    private BodyConstraints _constraints;
+
+    /// <summary>Smooth drawing between physics steps.</summary>
+    public bool Interpolate { get; set; }
+
+    public float Mass
+    {
+        get => _mass;
+        set
+        {
+            _mass = value <= 0 ? 0.0001f : value;
+            Object?.Scene?.Physics.BodyTypeChanged(this);
+        }
+    }
+
+    private float _mass = 1f;
+
+    public float LinearDrag { get; set; }
+
+    public float AngularDrag { get; set; } = 0.05f;
+
+    /// <summary>Continuous collision for fast bodies such as arrows.</summary>
+    public bool Continuous { get; set; }
+
+    public Vector2 Position => new(Transform.Position.X, Transform.Position.Y);
+
+    public void AddForce(Vector2 force, ForceMode mode = ForceMode.Force) => Object.Scene?.Physics.AddForce(this, force, mode);
+
+    public void AddTorque(float torque, ForceMode mode = ForceMode.Force) => Object.Scene?.Physics.AddTorque(this, torque, mode);
+
+    /// <summary>Moves the body to a position at the next step, sweeping through what lies between.</summary>
+    public void MovePosition(Vector2 position) => Object.Scene?.Physics.MovePosition(this, position);
+
+    protected override void OnEnable() => Object.Scene?.Physics.AddBody(this);
+
+    protected override void OnDisable() => Object.Scene?.Physics.RemoveBody(this);
+}
+
+public enum ForceMode { Force, Impulse }
