@@ -1,0 +1,57 @@
+using System.Numerics;
+
+namespace BandanaTrail.Engine;
+
+/// <summary>A picture from content/art: an SVG file (optionally one element of it by id) rasterised at load.</summary>
+public sealed class Sprite
+{
+    public Sprite(string name, float pixelsPerUnit = 100f, Vector2? pivot = null)
+    {
+        Name = name;
+        PixelsPerUnit = pixelsPerUnit;
+        Pivot = pivot ?? new Vector2(0.5f, 0.5f);
+    }
+
+    /// <summary>Path under content/art without extension, e.g. "player/torso"; "#id" picks one element.</summary>
+    public string Name { get; }
+
+    public float PixelsPerUnit { get; }
+
+    /// <summary>0..1 from the bottom-left corner.</summary>
+    public Vector2 Pivot { get; }
+
+    /// <summary>Texture size in pixels, known once the art is prepared (the SVG's own size before that).</summary>
+    public Vector2 PixelSize { get; set; } = new(100, 100);
+
+    /// <summary>Size in world units.</summary>
+    public Vector2 WorldSize => PixelSize / PixelsPerUnit;
+
+    /// <summary>Editor values name a sprite by its art path.</summary>
+    public static Sprite FromEditorValue(string text) => SpriteLibrary.Get(text);
+
+    public override string ToString() => $"sprite '{Name}'";
+}
+
+/// <summary>One shared Sprite per art name, so every user of a picture sees its prepared size.</summary>
+public static class SpriteLibrary
+{
+    private static readonly Dictionary<string, Sprite> Sprites = new();
+    private static readonly object Gate = new();
+
+    public static Sprite Get(string name)
+    {
+        lock (Gate)
+        {
+            if (!Sprites.TryGetValue(name, out var s)) Sprites[name] = s = new Sprite(name);
+            return s;
+        }
+    }
+
+    public static IReadOnlyCollection<Sprite> All
+    {
+        get
+        {
+            lock (Gate) return Sprites.Values.ToArray();
+        }
+    }
+}
