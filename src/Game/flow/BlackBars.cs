@@ -10,7 +10,7 @@ public class BlackBars : Component
     public static BlackBars? Instance;
 
     /// <summary>The bars are up (sliding in, shown or sliding out).</summary>
-    public static bool IsRunning => Instance is { IsDestroyed: false } b && b.IsActiveAndEnabled;
+    public static bool IsRunning => Instance is { IsDestroyed: false } b && b.IsActiveAndEnabled && b.Object.Scene == Scene.Active;
 
     protected override void OnCreate()
     {

@@ -11,7 +11,7 @@ public class BlackScreen : Component
     private UiImage? image;
 
     /// <summary>The black screen is up (holding or fading).</summary>
-    public static bool IsRunning => Instance_Blackscreen is { IsDestroyed: false } b && b.IsActiveAndEnabled;
+    public static bool IsRunning => Instance_Blackscreen is { IsDestroyed: false } b && b.IsActiveAndEnabled && b.Object.Scene == Scene.Active;
 
     protected override void OnCreate()
     {

@@ -22,6 +22,8 @@ public sealed class LevelManagerTests : IDisposable
     public void Dispose()
     {
         _sink.Dispose();
+        _source.Gate?.Set();
+        _loop.NewScene("teardown");
         DataPaths.Override(null);
         AudioListener.Volume = 1f;
         try { Directory.Delete(_dir, true); } catch (IOException) { }
@@ -169,6 +171,7 @@ public sealed class LevelManagerTests : IDisposable
     {
         SettleStart();
         _source.Gate = new ManualResetEventSlim(false);
+        _source.LastProgress = null;
         _map.Level.RuturnToMenue();
         var load = _map.Level.CurrentLoad!;
         Assert.True(_map.Loading.ActiveSelf);
