@@ -1,16 +1,16 @@
-// Stand-in until the screen transitions land: the red damage corner shows for a moment, then hides.
+/// <summary>The red damage corner: full for a second, then fades out on scaled time.</summary>
 public class DamageCanvasFading : Component
 {
-    public static DamageCanvasFading? Instance;
-
-    public CanvasGroup? canvasGroup;
     public float fadeDuration = 2f;
+    public CanvasGroup? canvasGroup;
     public float elapsedTime;
+
+    public static DamageCanvasFading? Instance;
 
     protected override void OnCreate()
     {
         Instance = this;
-        canvasGroup ??= GetComponent<CanvasGroup>();
+        canvasGroup = GetComponent<CanvasGroup>();
     }
 
     protected override void OnDestroy()
@@ -20,19 +20,22 @@ public class DamageCanvasFading : Component
 
     protected override void OnEnable()
     {
-        ResetFade();
+        if (canvasGroup is not null) canvasGroup.Alpha = 1f;
         StartRoutine(FadeCanvas());
     }
 
     public IEnumerator FadeCanvas()
     {
         yield return new WaitSeconds(1f);
+        elapsedTime = 0f;
+        var startAlpha = canvasGroup?.Alpha ?? 1f;
         while (elapsedTime < fadeDuration)
         {
-            if (canvasGroup is not null) canvasGroup.Alpha = MathUtil.Lerp(1f, 0f, elapsedTime / fadeDuration);
+            if (canvasGroup is not null) canvasGroup.Alpha = MathUtil.Lerp(startAlpha, 0f, elapsedTime / fadeDuration);
             elapsedTime += Clock.FrameTime;
             yield return null;
         }
+        if (canvasGroup is not null) canvasGroup.Alpha = 0f;
         Object.SetActive(false);
     }
 
