@@ -387,11 +387,7 @@ public static class SaveSystem
         return result;
     }
 
-    private static bool IsStringList(ClassRecord record)
-    {
-        // The decoder names system classes after the core library; accept the written name and that form.
-        var name = record.TypeName;
-        return name.FullName == "System.Collections.Generic.List`1[[System.String, mscorlib, Version=4.0.0.0, Culture=neutral, PublicKeyToken=b77a5c561934e089]]"
-            || record.TypeNameMatches(typeof(List<string>));
-    }
+    private static bool IsStringList(ClassRecord record) =>
+        // The name we write, or the same type named after another core library.
+        record.TypeName.FullName == StringListClassName || record.TypeNameMatches(typeof(List<string>));
 }
