@@ -1,5 +1,5 @@
 // Minimal stand-in until the status controller lands; keeps the members the level flow uses.
-public class PlayerStatusController : Component
+public partial class PlayerStatusController : Component
 {
     public static PlayerStatusController? Instance;
 
@@ -54,22 +54,5 @@ public class PlayerStatusController : Component
         playerMaxArrowAmmoCrate = d.playerMaxArrowAmmoCrate; playerArrowAmmoCrate = d.playerArrowAmmoCrate;
         playerMaxArrows = d.playerMaxArrows; playerArrowCount = d.playerArrowCount;
         CurrentLevel = d.CurrentLevel!; unlockedMaps = d.unlockedMaps!;
-    }
-
-    [Serializable]
-    public class PlayerData
-    {
-        public int playerEP;
-        public int playerMaxHealth;
-        public int playerHealth;
-        public int playerMaxLife;
-        public int playerCurrentLife;
-        public int playerCoins;
-        public int playerMaxArrowAmmoCrate;
-        public int playerArrowAmmoCrate;
-        public int playerMaxArrows;
-        public int playerArrowCount;
-        public string? CurrentLevel;
-        public List<string>? unlockedMaps;
     }
 }
