@@ -143,4 +143,29 @@ public sealed class UiGroupTests
         UiLayout.GetCanvases(loop.Scene!, list);
         Assert.Equal(new[] { menu, hud }, list);
     }
+
+    [Fact]
+    public void Draw_colours_combine_own_colour_button_tint_and_group_alpha()
+    {
+        var loop = new EngineLoop();
+        loop.NewScene("t");
+        var canvas = Canvas();
+        var panel = Rect(canvas, "panel", Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        var group = Group(panel, alpha: 0.5f);
+        var buttonObj = Box(panel, "button", 0, 0, 100, 100);
+        var image = buttonObj.GetComponent<UiImage>()!;
+        image.Color = new Color(1f, 0.5f, 1f, 1f);
+        var button = buttonObj.AddComponent<UiButton>();
+        button.NormalColor = new Color(1f, 1f, 0.5f, 1f);
+        var label = new SceneObject("label", panel.Transform).AddComponent<UiText>();
+        label.Color = new Color(1f, 1f, 1f, 0.8f);
+        label.FaceColor = new Color(0.5f, 1f, 1f, 0.5f);
+
+        Assert.Equal(new Color(1f, 0.5f, 0.5f, 0.5f), UiLayout.DrawColor(image));
+        Assert.Equal(new Color(0.5f, 1f, 1f, 0.2f), UiLayout.DrawColor(label));
+
+        group.Interactable = false;
+        var d = button.DisabledColor;
+        Assert.Equal(new Color(d.R, 0.5f * d.G, d.B, d.A * 0.5f), UiLayout.DrawColor(image));
+    }
 }

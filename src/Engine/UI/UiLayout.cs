@@ -52,8 +52,6 @@ public readonly struct UiFrame
 /// <summary>What the canvas groups above an object leave it: alpha, whether it is usable, whether it catches touches.</summary>
 public readonly record struct GroupState(float Alpha, bool Interactable, bool BlocksTouches)
 {
-    public static readonly GroupState Open = new(1f, true, true);
-
     internal GroupState Apply(CanvasGroup g)
     {
         var a = Math.Clamp(float.IsNaN(g.Alpha) ? 0f : g.Alpha, 0f, 1f);
@@ -66,7 +64,14 @@ public readonly record struct GroupState(float Alpha, bool Interactable, bool Bl
 /// <summary>One UI object in drawing order with its placement and what its groups leave it.</summary>
 public readonly record struct UiElement(SceneObject Object, UiRect? Rect, Canvas Canvas, UiFrame Frame, GroupState Groups);
 
-/// <summary>Rectangle maths of the UI: canvas placement, screen mapping and group inheritance.</summary>
+/// <summary>
+/// Rectangle maths of the UI: canvas placement, screen mapping and group inheritance. A renderer draws a
+/// scene's UI by taking <see cref="GetCanvases"/> in order, then each canvas's <see cref="CollectElements"/>
+/// (parents before children), placing each element's <see cref="UiFrame.CanvasRect"/> with
+/// <see cref="CanvasToScreen"/> (or <see cref="CanvasToWorld"/> for world-space canvases) and colouring
+/// images and texts with <see cref="DrawColor(UiImage)"/>. Nothing is cached: every field may change any
+/// frame and the answers follow at once.
+/// </summary>
 public static class UiLayout
 {
     /// <summary>Size of the virtual screen in pixels (16:9); hosts letterbox the window to it.</summary>
@@ -402,17 +407,22 @@ public static class UiLayout
     // ---- colours -----------------------------------------------------------------------------------
 
     /// <summary>The colour to draw an image with: its own, the tint of a button on the same object, the groups' alpha.</summary>
-    public static Color DrawColor(UiImage image) => Tinted(image.Color, image.Object);
+    public static Color DrawColor(UiImage image) => DrawColor(image, EffectiveAlpha(image.Object));
+
+    /// <summary>As above with the groups' alpha already known (from <see cref="CollectElements"/>).</summary>
+    public static Color DrawColor(UiImage image, float groupAlpha) => Tinted(image.Color, image.Object, groupAlpha);
 
     /// <summary>The colour to draw a text with: its own times its face colour, a button's tint, the groups' alpha.</summary>
-    public static Color DrawColor(UiText text)
+    public static Color DrawColor(UiText text) => DrawColor(text, EffectiveAlpha(text.Object));
+
+    public static Color DrawColor(UiText text, float groupAlpha)
     {
         var c = text.Color;
         var f = text.FaceColor;
-        return Tinted(new Color(c.R * f.R, c.G * f.G, c.B * f.B, c.A * f.A), text.Object);
+        return Tinted(new Color(c.R * f.R, c.G * f.G, c.B * f.B, c.A * f.A), text.Object, groupAlpha);
     }
 
-    private static Color Tinted(Color c, SceneObject obj)
+    private static Color Tinted(Color c, SceneObject obj, float groupAlpha)
     {
         var b = obj.GetComponent<UiButton>();
         if (b is not null)
@@ -420,7 +430,7 @@ public static class UiLayout
             var t = b.CurrentColor;
             c = new Color(c.R * t.R, c.G * t.G, c.B * t.B, c.A * t.A);
         }
-        c.A *= EffectiveAlpha(obj);
+        c.A *= groupAlpha;
         return c;
     }
 }
