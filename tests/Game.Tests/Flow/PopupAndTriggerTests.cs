@@ -87,13 +87,13 @@ public sealed class PopupAndTriggerTests : IDisposable
         Assert.Equal(0f, Clock.TimeScale);
         Assert.True(_map.Pause.ActiveSelf);
         Assert.Equal(0f, _map.Elements.Alpha);
-        Assert.True(_map.Stick.Locked);
+        Assert.True(_map.Stick.ControllerKeyLock);
         _map.Popups.LoadingScreenFunction(false, true, false);
         _map.Popups.PauseDisplay(false);
         Assert.Equal(1f, Clock.TimeScale);
         Assert.False(_map.Pause.ActiveSelf);
         Assert.Equal(1f, _map.Elements.Alpha);
-        Assert.False(_map.Stick.Locked);
+        Assert.False(_map.Stick.ControllerKeyLock);
     }
 
     [Fact]
