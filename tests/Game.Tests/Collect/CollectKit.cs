@@ -43,7 +43,7 @@ internal sealed class CollectWorld : IDisposable
         {
             o.AddComponent<CircleCollider>().IsTrigger = true;
             o.AddComponent<CapsuleCollider>();
-            o.AddComponent<AudioSource>();
+            o.AddComponent<AudioSource>().Clip = "coin";
         }
         else o.AddComponent<BoxCollider>().IsTrigger = true;
         o.AddComponent<SpriteRenderer>();

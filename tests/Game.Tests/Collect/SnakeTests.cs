@@ -29,7 +29,7 @@ public sealed class SnakeTests : IDisposable
         o.AddComponent<SpriteRenderer>();
         o.AddComponent<AnimationPlayer>();
         o.AddComponent<ParticleEmitter>();
-        o.AddComponent<AudioSource>();
+        o.AddComponent<AudioSource>().Clip = "hit";
         var panel = new SceneObject("EnergyBar", o.Transform);
         var s = o.AddComponent<Snake>();
         s.damageBarPanel = panel;
@@ -225,7 +225,7 @@ public sealed class SnakeTests : IDisposable
         _w.Frame();
         _w.Movement.DaggerHitt = false;
         Assert.True(s.flashing);
-        var arrow = CollectWorld.Body("Arrow", "Arrow", s.Transform.Position);
+        var arrow = CollectWorld.Body("Arrow", "Arrow", new Vector3(0, -50, 0));
         Game.Tests.Flow.FlowKit.ContactBegin(s, s.GetComponent<BoxCollider>()!, arrow);
         Assert.Equal(90, s.health);
         // A stomp is blocked meanwhile, as are melee blows.
@@ -259,7 +259,7 @@ public sealed class SnakeTests : IDisposable
         Assert.Contains("XP: 12", FloatingTexts());
         Assert.Contains("10", FloatingTexts());
         // An arrow into the dead body changes nothing on the player's side.
-        Game.Tests.Flow.FlowKit.ContactBegin(s, s.GetComponent<BoxCollider>()!, CollectWorld.Body("Arrow", "Arrow", Vector3.Zero));
+        Game.Tests.Flow.FlowKit.ContactBegin(s, s.GetComponent<BoxCollider>()!, CollectWorld.Body("Arrow", "Arrow", new Vector3(0, -50, 0)));
         Assert.Equal(ep + 12, _w.Status.playerEP);
     }
 
@@ -310,7 +310,7 @@ public sealed class SnakeTests : IDisposable
     {
         var s = MakeSnake(new Vector3(20, 3, 0), x => { x.health = 5; x.playerCanPass = playerCanPass; });
         var o = s.Object;
-        Game.Tests.Flow.FlowKit.ContactBegin(s, s.GetComponent<BoxCollider>()!, CollectWorld.Body("Arrow", "Arrow", Vector3.Zero));
+        Game.Tests.Flow.FlowKit.ContactBegin(s, s.GetComponent<BoxCollider>()!, CollectWorld.Body("Arrow", "Arrow", new Vector3(0, -50, 0)));
         _w.Frame();
         Assert.Equal("Snake_Dead", s.currentAnimState);
         Assert.Equal(playerCanPass, o.GetComponent<BoxCollider>() is null);
@@ -366,7 +366,7 @@ public sealed class SnakeTests : IDisposable
         var dead = MakeSnake(new Vector3(20, 3, 0), x => x.health = 5);
         _w.Frame();
         Assert.True(live.isReadyToFight);
-        Game.Tests.Flow.FlowKit.ContactBegin(dead, dead.GetComponent<BoxCollider>()!, CollectWorld.Body("Arrow", "Arrow", Vector3.Zero));
+        Game.Tests.Flow.FlowKit.ContactBegin(dead, dead.GetComponent<BoxCollider>()!, CollectWorld.Body("Arrow", "Arrow", new Vector3(0, -50, 0)));
         Assert.True(dead.death);
         live.Object.SetActive(false);
         dead.Object.SetActive(false);
