@@ -247,6 +247,27 @@ public sealed class PhysicsEventTests
     }
 
     [Fact]
+    public void A_box_rests_on_an_edge_collider_and_falls_when_the_edge_is_destroyed()
+    {
+        var loop = NewLoop();
+        var ledge = new SceneObject("ledge");
+        ledge.Transform.Position = new Vector3(0, 2, 0);
+        var edge = ledge.AddComponent<EdgeCollider>();
+        edge.Points = new[] { new Vector2(-3, 0), new Vector2(0, 0), new Vector2(3, 0) };
+        var ledgeLog = ledge.AddComponent<EventLog>();
+        var player = Box("player", -0.2f, 4, 1, 2);
+        Body(player);
+        player.GetComponent<BoxCollider>()!.Friction = 0;
+        Run(loop, 60);
+        Assert.Equal(3f, Pos(player).Y, 1);
+        Assert.Equal(new[] { "begin player", "touch player" }, ledgeLog.Folded());
+        Component.Destroy(edge);
+        Run(loop, 50);
+        Assert.True(Pos(player).Y < -1);
+        Assert.Equal("end player", ledgeLog.Folded()[^1]);
+    }
+
+    [Fact]
     public void Layer_matrix_keeps_two_layers_from_touching()
     {
         var loop = NewLoop();
