@@ -127,6 +127,25 @@ public sealed class PhysicsEventTests
         }
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(5)]
+    public void A_moving_trigger_body_finds_what_it_passes_whichever_side_the_search_starts_from(int extraZones)
+    {
+        // With extra static triggers about, overlaps are searched from the moving bodies instead of the triggers.
+        var loop = NewLoop();
+        var bird = Box("bird", 0, 0, 1, 1, trigger: true);
+        Body(bird, kinematic: true).Velocity = new Vector2(10, 0);
+        var birdLog = bird.AddComponent<EventLog>();
+        Box("pillar", 5, 0, 1, 4);
+        var zone = Box("zone", 10, 0, 2, 2, trigger: true);
+        var zoneLog = zone.AddComponent<EventLog>();
+        for (var i = 0; i < extraZones; i++) Box("far" + i, 100 + 3 * i, 0, 1, 1, trigger: true);
+        Run(loop, 100);
+        Assert.Equal(new[] { "enter pillar", "stay pillar", "exit pillar", "enter zone", "stay zone", "exit zone" }, birdLog.Folded());
+        Assert.Equal(new[] { "enter bird", "stay bird", "exit bird" }, zoneLog.Folded());
+    }
+
     [Fact]
     public void Two_static_colliders_never_trigger()
     {
