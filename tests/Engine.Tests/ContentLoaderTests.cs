@@ -260,6 +260,29 @@ public sealed class ContentLoaderTests : IDisposable
     }
 
     [Fact]
+    public void A_scene_change_leaves_nothing_of_the_old_scene_but_the_listener_volume()
+    {
+        var (loop, _) = Fixtures.Loop();
+        var old = loop.Loader!.LoadNow(loop, "Sample");
+        var probe = Find(old, "Probe");
+        var coin = Find(old, "Coin A");
+        AudioListener.Volume = 0.3f;
+        var load = Scenes.LoadAsync("Replay");
+        for (var i = 0; i < 500 && !load.IsDone; i++)
+        {
+            Thread.Sleep(1);
+            loop.Tick(1 / 60f);
+        }
+        Assert.True(load.IsDone);
+        Assert.True(probe.IsDestroyed);
+        Assert.True(coin.IsDestroyed);
+        Assert.All(loop.Scene!.Objects, o => Assert.Same(loop.Scene, o.Scene));
+        Assert.DoesNotContain(loop.Scene.Objects, o => o.Name is "Probe" or "Coin A" or "Canvas");
+        Assert.Equal(0.3f, AudioListener.Volume);
+        AudioListener.Volume = 1f;
+    }
+
+    [Fact]
     public void A_failed_async_load_keeps_the_current_scene_and_tells_why()
     {
         using var c = new TempContent();

@@ -48,18 +48,26 @@ public sealed class ContentSceneSource : ISceneSource
         var file = Library.Relative(json ?? map!);
         var ctx = new ReadContext(Library, file);
         List<NodePlan> roots;
-        if (json is not null)
+        try
         {
-            using var doc = JsonContentReader.Parse(json, file);
-            progress.Report(0.05f);
-            roots = JsonContentReader.ReadScene(ctx, doc.RootElement, progress, 0.05f, 0.6f);
+            if (json is not null)
+            {
+                using var doc = JsonContentReader.Parse(json, file);
+                progress.Report(0.05f);
+                roots = JsonContentReader.ReadScene(ctx, doc.RootElement, progress, 0.05f, 0.6f);
+            }
+            else
+            {
+                roots = TiledMapReader.Read(ctx, map!, progress, 0.05f, 0.6f);
+            }
+            cancel.ThrowIfCancellationRequested();
+            ctx.ResolveAll(progress, 0.6f, 0.7f);
         }
-        else
+        catch (Exception e) when (e is not ContentException and not OperationCanceledException)
         {
-            roots = TiledMapReader.Read(ctx, map!, progress, 0.05f, 0.6f);
+            // A shape of file the reader did not foresee (a hand-edited map): still one message naming the file.
+            throw new ContentException(file, null, null, $"the file cannot be read ({e.GetType().Name}: {e.Message})", e);
         }
-        cancel.ThrowIfCancellationRequested();
-        ctx.ResolveAll(progress, 0.6f, 0.7f);
         progress.Report(0.7f);
 
         var sprites = new HashSet<Sprite>(ctx.Sprites, ReferenceEqualityComparer.Instance);
