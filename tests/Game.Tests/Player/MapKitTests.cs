@@ -103,6 +103,30 @@ public sealed class MapKitTests : IDisposable
     }
 
     [Fact]
+    public void A_crossbow_shot_takes_an_arrow_and_sends_one_from_the_shoot_point_the_way_the_player_faces()
+    {
+        _map.Status.PickupAmmo(); // an empty quiver opens the crate at once
+        Assert.Equal(10, _map.Status.playerArrowCount);
+        Assert.True(_map.Status.arrowHitImg!.AcceptsTouches);
+        _map.Stickdeflect(-0.5f);
+        _map.Host.RunSeconds(0.2f);
+        _map.Stickdeflect(0f);
+        _map.Host.RunSeconds(0.2f);
+        var shootAt = _map.Movement.ArrowShootPosObj!.Transform.Position;
+        _map.Host.Press(JoystickButtons.CrossbowShotButtonTag);
+        _map.Host.Step();
+        Assert.Equal("CrossbowShot", _map.Movement.currentState);
+        Assert.Equal("9 | 10", _map.Status.ammoText!.Text);
+        _map.Host.RunSeconds(0.62f);
+        var arrow = _map.Scene.FindWithTag("Arrow");
+        Assert.NotNull(arrow);
+        Assert.Equal(shootAt.X, arrow!.Transform.Position.X, 0);
+        Assert.True(shootAt.X < _map.Position.X, "facing left, the shoot point is on the left");
+        _map.Host.RunSeconds(0.1f);
+        Assert.True(arrow.Transform.Position.X < shootAt.X - 1f, "it flies left");
+    }
+
+    [Fact]
     public void Death_locks_and_dims_the_controls_lays_the_player_down_and_respawns_him_at_the_start()
     {
         _map.PlaceFeet(30, -50);
