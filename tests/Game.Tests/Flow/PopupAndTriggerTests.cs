@@ -333,6 +333,7 @@ public sealed class PopupAndTriggerTests : IDisposable
     {
         var cut = new SceneObject("Cutscene");
         var director = cut.AddComponent<TimelineDirector>();
+        director.Timeline = "demo_cutscene"; // a director without a timeline has nothing to play
         cut.SetActive(false);
         var trigger = new SceneObject("CutsceneTrigger").AddComponent<CutscenesTrigger>();
         trigger.cutsceneObject = cut;
