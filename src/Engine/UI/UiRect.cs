@@ -15,11 +15,21 @@ public sealed class UiRect : Component
     /// <summary>Size beyond what the anchors span (equals the size when both anchors coincide).</summary>
     public Vector2 SizeDelta = new(100, 100);
 
-    /// <summary>This rectangle in canvas pixels (origin bottom-left of the canvas).</summary>
+    /// <summary>This rectangle as drawn, in canvas pixels (origin bottom-left of the canvas).</summary>
     public (Vector2 Min, Vector2 Size) CanvasRect => UI.UiLayout.CanvasRect(this);
 
-    /// <summary>Width and height in canvas pixels.</summary>
-    public Vector2 Size => CanvasRect.Size;
+    /// <summary>Width and height in the rectangle's own units (canvas pixels before any local scale).</summary>
+    public Vector2 Size => UI.UiLayout.FrameOf(Object).Size;
+
+    /// <summary>The rectangle relative to its pivot in its own units: bottom-left corner and size.</summary>
+    public (Vector2 Min, Vector2 Size) LocalRect
+    {
+        get
+        {
+            var f = UI.UiLayout.FrameOf(Object);
+            return (f.LocalMin, f.Size);
+        }
+    }
 
     /// <summary>Local point (relative to the pivot) under a screen position; false when it cannot be mapped.</summary>
     public bool ScreenPointToLocal(Vector2 screenPoint, Camera? eventCamera, out Vector2 local) =>
@@ -34,6 +44,16 @@ public sealed class Canvas : Component
     public Vector2 ReferenceResolution = new(1920, 1080);
     /// <summary>Canvases with a higher order draw on top and get touches first.</summary>
     public int SortingOrder;
+    /// <summary>
+    /// Placed in the world (bars above enemies) instead of over the screen: the canvas's reference
+    /// resolution is centred on its object and each canvas pixel is <see cref="WorldUnitsPerPixel"/> units.
+    /// </summary>
+    public bool WorldSpace;
+    public float WorldUnitsPerPixel = 0.01f;
+
+    protected override void OnEnable() => UI.UiLayout.Register(this);
+
+    protected override void OnDisable() => UI.UiLayout.Unregister(this);
 }
 
 /// <summary>Fades and switches off touches for a whole subtree; groups nest (alpha multiplies).</summary>
@@ -63,7 +83,7 @@ public sealed class UiImage : Component
     public float FillAmount
     {
         get => _fill;
-        set => _fill = Math.Clamp(value, 0f, 1f);
+        set => _fill = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
     }
     private float _fill = 1f;
     /// <summary>Keep the sprite's aspect inside the rectangle.</summary>
@@ -99,38 +119,88 @@ public sealed class UiButton : Component
     /// <summary>Raised on click after the bound operations (code listeners).</summary>
     public event Action? Clicked;
 
+    /// <summary>A pointer that pressed the button is still down.</summary>
     public bool IsPressed { get; internal set; }
 
-    /// <summary>Usable: interactable itself and in every group above.</summary>
-    public bool IsUsable => Interactable && UI.UiLayout.GroupInteractable(Object);
+    /// <summary>Usable: interactable itself and in every group above, enabled and active.</summary>
+    public bool IsUsable => Interactable && IsActiveAndEnabled && UI.UiLayout.GroupInteractable(Object);
+
+    /// <summary>The tint for the button's own image: disabled, pressed or normal.</summary>
+    public Color CurrentColor => !IsUsable ? DisabledColor : IsPressed ? PressedColor : NormalColor;
 
     public void Click()
     {
         if (!IsUsable) return;
-        foreach (var call in OnClick) call.Invoke();
-        Clicked?.Invoke();
+        foreach (var call in OnClick.ToArray()) call.Invoke();
+        if (Clicked is null) return;
+        try
+        {
+            Clicked.Invoke();
+        }
+        catch (Exception e)
+        {
+            Scene.ReportException(this, e);
+        }
     }
 }
 
-/// <summary>A horizontal value bar (the loading bar); its fill child shows the value.</summary>
-public sealed class UiSlider : Component
+/// <summary>
+/// A horizontal value bar (the loading bar); its fill image shows the value. When interactable, pressing
+/// and dragging across it sets the value.
+/// </summary>
+public sealed class UiSlider : Component, IPointerDownHandler, IPointerDragHandler
 {
     public float MinValue;
     public float MaxValue = 1f;
     public UiImage? Fill;
     public bool Interactable;
 
+    /// <summary>The value, always within MinValue..MaxValue (MinValue when the range is empty).</summary>
     public float Value
     {
-        get => _value;
+        get => Clamp(_value);
         set
         {
-            _value = Math.Clamp(value, MinValue, MaxValue);
-            if (Fill is not null) Fill.FillAmount = MaxValue > MinValue ? (_value - MinValue) / (MaxValue - MinValue) : 0f;
+            _value = float.IsNaN(value) ? MinValue : value;
+            Sync();
         }
     }
 
+    /// <summary>The value as 0..1 of the range.</summary>
+    public float NormalizedValue
+    {
+        get => MaxValue > MinValue ? (Value - MinValue) / (MaxValue - MinValue) : 0f;
+        set => Value = MinValue + Math.Clamp(float.IsNaN(value) ? 0f : value, 0f, 1f) * (MaxValue - MinValue);
+    }
+
     private float _value;
+
+    private float Clamp(float v) => MaxValue > MinValue ? Math.Clamp(v, MinValue, MaxValue) : MinValue;
+
+    /// <summary>Writes the value into the fill image.</summary>
+    public void Sync()
+    {
+        if (Fill is { IsDestroyed: false }) Fill.FillAmount = NormalizedValue;
+    }
+
+    protected override void OnEnable() => Sync();
+
+    // The range or the fill may be changed directly; the bar is right again before drawing.
+    protected override void LateFrameUpdate() => Sync();
+
+    public void OnPointerDown(PointerData e) => SetFromPointer(e);
+
+    public void OnDrag(PointerData e) => SetFromPointer(e);
+
+    private void SetFromPointer(PointerData e)
+    {
+        if (!Interactable || !UI.UiLayout.GroupInteractable(Object)) return;
+        var rect = GetComponent<UiRect>();
+        if (rect is null || !rect.ScreenPointToLocal(e.Position, e.PressCamera, out var local)) return;
+        var (min, size) = rect.LocalRect;
+        if (size.X == 0) return;
+        NormalizedValue = (local.X - min.X) / size.X;
+    }
 }
 
 /// <summary>A pointer event as UI handlers see it.</summary>

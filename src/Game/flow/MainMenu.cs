@@ -1,0 +1,299 @@
+using System.Globalization;
+
+/// <summary>The title screen ("Main_Menu") and the menu between maps ("Menu") with its refill shop.</summary>
+public class MainMenu : Component
+{
+    public const string PLAYER_IDLE = "Idling";
+    public const string PLAYER_DAMAGEIDLE = "DamageIdle";
+    public const string MenuSceneName = "Menu";
+    public const string MainMenuSceneName = "Main_Menu";
+    public const string ChapterSelectionSceneName = "Chapter_Selection";
+    public const string SaveFileName = "/playerData.dat";
+
+    public static readonly Color PriceRed = new(0.9f, 0.15f, 0.1f, 1f);
+    public static readonly Color PriceGreen = new(0.2f, 0.8f, 0.25f, 1f);
+
+    public SceneObject? Background;
+    public SceneObject? MenuePanel;
+    public SceneObject? LodingScreen;
+    public SceneObject? LodingBaar;
+    public UiButton? ContinueButton;
+    public string FirstMap = "Map_0_Intro";
+    public UiSlider? slider;
+    public UiText? ProgrossText;
+    [NotEditable] public string? CurrentLevel;
+    [NotEditable] public PlayerStatusController.PlayerData? loadedPlayerData;
+    public SceneObject? Player;
+    public SceneObject? BuyDisplay;
+    public UiImage? DisplayImage;
+    public UiText? MAXEP;
+    public UiText? PayerTotalCoins;
+    public UiText? DisplayTittel;
+    public UiText? TotalCoinsText;
+    public UiText? costCoinText;
+    public UiText? EnergieText;
+    public UiText? ArrowText;
+    public UiButton? LoadButton;
+    public UiImage?[] lifeImages = Array.Empty<UiImage?>();
+    public UiImage?[] ammunitionImages = Array.Empty<UiImage?>();
+    public Sprite? LifeImage;
+    public Sprite? AmmuImage;
+    public Sprite? EnergieImage;
+    public Sprite? ArrowImage;
+    public UiButton? LifeButton;
+    public UiButton? AmmuButton;
+    public UiButton? EnergieButton;
+    public UiButton? ArrowButton;
+    [NotEditable] public string currentState = "";
+    [NotEditable] public AnimationPlayer? myAnimator;
+    [NotEditable] public int playerEP;
+    [NotEditable] public int playerMaxHealth = 100;
+    [NotEditable] public int playerHealth = 100;
+    [NotEditable] public int playerMaxLife = 5;
+    [NotEditable] public int playerCurrentLife = 5;
+    [NotEditable] public int playerCoins;
+    [NotEditable] public int playerMaxArrowAmmoCrate = 3;
+    [NotEditable] public int playerArrowAmmoCrate;
+    [NotEditable] public int playerMaxArrows = 10;
+    [NotEditable] public int playerArrowCount;
+    [NotEditable] public List<string>? unlockedMaps;
+    [NotEditable] public string PlayerValue = "";
+
+    /// <summary>The refills on sale: key, title, price.</summary>
+    public static readonly IReadOnlyList<(string Key, string Title, int Price)> Refills = new[]
+    {
+        ("Life", "Refill Bandanas", 30),
+        ("Energie", "Refill Energy", 20),
+        ("Arrow", "Refill Arrows", 20),
+        ("Ammu", "Refill Ammo", 30),
+    };
+
+    protected override void FirstFrame()
+    {
+        Clock.TimeScale = 1f;
+        if (Scenes.ActiveSceneName == MenuSceneName) PlayerDateUbdate();
+        else loadedPlayerData = SaveSystem.LoadPlayerData();
+        var present = loadedPlayerData is not null;
+        if (ContinueButton is null) return;
+        ContinueButton.Interactable = present;
+        if (ContinueButton.GetComponent<UiImage>() is { } img)
+        {
+            img.AcceptsTouches = present;
+            img.Color = new Color(img.Color.R, img.Color.G, img.Color.B, present ? 1f : 0.5f);
+        }
+    }
+
+    [Bindable]
+    public void PlayerDateUbdate()
+    {
+        loadedPlayerData = SaveSystem.LoadPlayerData();
+        myAnimator = Player?.GetComponent<AnimationPlayer>() ?? Player?.GetComponentInChildren<AnimationPlayer>(true);
+        var d = loadedPlayerData;
+        if (d is null) return;
+        ChangeAnimation(d.playerHealth > 50 ? PLAYER_IDLE : PLAYER_DAMAGEIDLE);
+        SetText(TotalCoinsText, d.playerCoins.ToString(CultureInfo.InvariantCulture));
+        SetUsable(LifeButton, d.playerCurrentLife < d.playerMaxLife);
+        SetUsable(AmmuButton, d.playerArrowAmmoCrate < d.playerMaxArrowAmmoCrate);
+        SetUsable(EnergieButton, d.playerHealth < d.playerMaxHealth);
+        SetUsable(ArrowButton, d.playerArrowCount < d.playerMaxArrows);
+        SetText(MAXEP, Num(d.playerEP));
+        SetText(PayerTotalCoins, Num(d.playerCoins));
+        SetText(EnergieText, Num(d.playerHealth) + " % | " + Num(d.playerMaxHealth) + " %");
+        SetText(ArrowText, Num(d.playerArrowCount) + " | " + Num(d.playerMaxArrows));
+        playerEP = d.playerEP;
+        playerMaxHealth = d.playerMaxHealth;
+        playerHealth = d.playerHealth;
+        playerMaxLife = d.playerMaxLife;
+        playerCurrentLife = d.playerCurrentLife;
+        playerCoins = d.playerCoins;
+        playerMaxArrowAmmoCrate = d.playerMaxArrowAmmoCrate;
+        playerArrowAmmoCrate = d.playerArrowAmmoCrate;
+        playerMaxArrows = d.playerMaxArrows;
+        playerArrowCount = d.playerArrowCount;
+        CurrentLevel = d.CurrentLevel;
+        unlockedMaps = d.unlockedMaps;
+        UpdateLifeCountImg();
+        UpdateAmmoCrateImg();
+    }
+
+    public void ChangeAnimation(string newAnim)
+    {
+        if (currentState == newAnim) return;
+        myAnimator?.Play(newAnim);
+        currentState = newAnim;
+    }
+
+    public void UpdateLifeCountImg() => ColourSlots(lifeImages, loadedPlayerData?.playerCurrentLife ?? 0);
+
+    public void UpdateAmmoCrateImg() => ColourSlots(ammunitionImages, loadedPlayerData?.playerArrowAmmoCrate ?? 0);
+
+    private static void ColourSlots(UiImage?[] images, int filled)
+    {
+        for (var i = 0; i < images.Length; i++)
+        {
+            if (images[i] is not { } img) continue;
+            img.Color = i < filled ? new Color(1, 1, 1, 1) : new Color(0, 0, 0, 0.5f);
+        }
+    }
+
+    [Bindable]
+    public void OnClickImage(string button)
+    {
+        var affordable = false;
+        var refill = FindRefill(button);
+        if (refill is { } r)
+        {
+            if (DisplayImage is not null) DisplayImage.Sprite = PictureOf(r.Key);
+            SetText(DisplayTittel, r.Title);
+            SetText(costCoinText, Num(r.Price));
+            PlayerValue = r.Key;
+            affordable = (loadedPlayerData?.playerCoins ?? playerCoins) >= r.Price;
+        }
+        else Log.Info("Error");
+        if (LoadButton is not null) LoadButton.Interactable = affordable;
+        if (costCoinText is not null) costCoinText.Color = affordable ? PriceGreen : PriceRed;
+        BuyDisplay?.SetActive(true);
+    }
+
+    [Bindable]
+    public void PlayerRefillValue()
+    {
+        if (string.IsNullOrEmpty(PlayerValue) || FindRefill(PlayerValue) is not { } r)
+        {
+            Log.Info("Error");
+            return;
+        }
+        playerCoins -= r.Price;
+        switch (r.Key)
+        {
+            case "Life": playerCurrentLife = playerMaxLife; break;
+            case "Energie": playerHealth = playerMaxHealth; break;
+            case "Arrow": playerArrowCount = playerMaxArrows; break;
+            case "Ammu": playerArrowAmmoCrate = playerMaxArrowAmmoCrate; break;
+        }
+        SaveSystem.SavePlayerData(new PlayerStatusController.PlayerData
+        {
+            playerEP = playerEP,
+            playerMaxHealth = playerMaxHealth,
+            playerHealth = playerHealth,
+            playerMaxLife = playerMaxLife,
+            playerCurrentLife = playerCurrentLife,
+            playerCoins = playerCoins,
+            playerMaxArrowAmmoCrate = playerMaxArrowAmmoCrate,
+            playerArrowAmmoCrate = playerArrowAmmoCrate,
+            playerMaxArrows = playerMaxArrows,
+            playerArrowCount = playerArrowCount,
+            CurrentLevel = CurrentLevel,
+            unlockedMaps = unlockedMaps,
+        });
+        PlayerDateUbdate();
+        CloseBuyDisplay();
+    }
+
+    [Bindable]
+    public void CloseBuyDisplay()
+    {
+        BuyDisplay?.SetActive(false);
+        PlayerValue = "";
+    }
+
+    [Bindable]
+    public void Continue(bool menu)
+    {
+        if (loadedPlayerData is null)
+        {
+            Log.Error("Failed to load player data!");
+            return;
+        }
+        HideMenu();
+        if (menu)
+        {
+            StartRoutine(LoadAsync(MenuSceneName));
+            return;
+        }
+        CurrentLevel = loadedPlayerData.CurrentLevel;
+        LodingBaar?.SetActive(true);
+        StartRoutine(LoadAsyncContinue(CurrentLevel ?? FirstMap));
+    }
+
+    [Bindable]
+    public void NewGame()
+    {
+        HideMenu();
+        LodingBaar?.SetActive(true);
+        var path = DataPaths.PersistentDataPath + SaveFileName;
+        try
+        {
+            if (File.Exists(path)) File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Failed to delete player data: " + e.Message);
+        }
+        StartRoutine(LoadAsyncContinue(FirstMap));
+    }
+
+    [Bindable]
+    public void ChapterSelection()
+    {
+        HideMenu();
+        StartRoutine(LoadAsync(ChapterSelectionSceneName));
+    }
+
+    [Bindable]
+    public void MainMenueScene()
+    {
+        HideMenu();
+        StartRoutine(LoadAsync(MainMenuSceneName));
+    }
+
+    public IEnumerator LoadAsync(string sceneName)
+    {
+        var load = Scenes.LoadAsync(sceneName);
+        while (!load.IsDone) yield return null;
+    }
+
+    public IEnumerator LoadAsyncContinue(string sceneName)
+    {
+        var load = Scenes.LoadAsync(sceneName);
+        while (!load.IsDone)
+        {
+            LevelManager.ShowProgress(slider, ProgrossText, load.Progress);
+            yield return null;
+        }
+    }
+
+    private void HideMenu()
+    {
+        Background?.SetActive(false);
+        MenuePanel?.SetActive(false);
+        LodingScreen?.SetActive(true);
+    }
+
+    private Sprite? PictureOf(string key) => key switch
+    {
+        "Life" => LifeImage,
+        "Energie" => EnergieImage,
+        "Arrow" => ArrowImage,
+        _ => AmmuImage,
+    };
+
+    private static (string Key, string Title, int Price)? FindRefill(string? key)
+    {
+        foreach (var r in Refills)
+            if (r.Key == key) return r;
+        return null;
+    }
+
+    private static void SetUsable(UiButton? button, bool usable)
+    {
+        if (button is not null) button.Interactable = usable;
+    }
+
+    private static void SetText(UiText? label, string text)
+    {
+        if (label is not null) label.Text = text;
+    }
+
+    private static string Num(int v) => v.ToString(CultureInfo.InvariantCulture);
+}
