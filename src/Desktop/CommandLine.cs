@@ -134,6 +134,7 @@ internal static class CommandLine
             }
         }
 
+        if (o.BenchSprites is not null) o = o with { Scene = "Bench" };
         if (o.Headless && o.Screenshot is not null)
             return new Result(null, "--screenshot needs the window; it cannot be combined with --headless");
         if (o.Record is not null && o.Replay is not null)

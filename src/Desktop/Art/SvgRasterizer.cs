@@ -11,7 +11,7 @@ namespace BandanaTrail.Desktop.Art;
 /// </summary>
 internal static class SvgRasterizer
 {
-    public const float ArtUnitsPerWorldUnit = 100f;
+    public const float ArtUnitsPerWorldUnit = Engine.Rendering.ArtHeader.ArtUnitsPerWorldUnit;
 
     /// <summary>Largest texture side; bigger pictures are rasterised more coarsely but keep their size.</summary>
     public const int MaxSide = AtlasPacker.PageSize - 2 * AtlasPacker.Padding;
@@ -54,6 +54,19 @@ internal static class SvgRasterizer
             Buffer.BlockCopy(pixels, ((y0 + y) * w + x0) * 4, cropped, y * cw * 4, cw * 4);
         var ratio = scale / rasterScale;
         return new ArtImage(cw, ch, cropped, new Vector2(cw, ch) * ratio);
+    }
+
+    /// <summary>Rasterises a whole file so its longer side is the given number of pixels (icons).</summary>
+    public static ArtImage RasterizeToFit(string svgPath, int side)
+    {
+        var doc = SvgDocument.Open<SvgDocument>(svgPath);
+        using var svg = new SKSvg();
+        var picture = svg.FromSvgDocument(doc) ?? throw new InvalidDataException($"{svgPath} cannot be drawn");
+        var size = DocumentSize(doc, picture.CullRect);
+        var scale = side / Math.Max(size.X, size.Y);
+        var w = Math.Max(1, (int)MathF.Round(size.X * scale));
+        var h = Math.Max(1, (int)MathF.Round(size.Y * scale));
+        return new ArtImage(w, h, Draw(picture, w, h, scale), new Vector2(w, h));
     }
 
     private static byte[] Draw(SKPicture picture, int w, int h, float rasterScale)

@@ -14,7 +14,6 @@ internal sealed class FrameBuilder
     private const int IndexBits = 28;
     private const ulong IndexMask = (1UL << IndexBits) - 1;
 
-    private readonly List<(Canvas, int)> _canvasSort = new();
 
     /// <summary>Sort key of a layer and order; later keys draw on top. Ties keep the order of capture.</summary>
     public static ulong SortKey(string? layer, int order) =>
@@ -22,7 +21,7 @@ internal sealed class FrameBuilder
 
     public static int IndexOf(ulong key) => (int)(key & IndexMask);
 
-    public void Capture(Scene scene, FrameSnapshot snap, Vector2 screenSize)
+    public void Capture(Scene scene, FrameSnapshot snap)
     {
         snap.Clear();
         snap.Frame = Clock.FrameCount;
@@ -42,7 +41,7 @@ internal sealed class FrameBuilder
             CaptureLights(index, snap, view);
             Array.Sort(snap.Order, 0, snap.QuadCount);
         }
-        CaptureUi(index, snap, screenSize);
+        CaptureUi(scene, snap);
         snap.Valid = true;
     }
 
@@ -172,107 +171,75 @@ internal sealed class FrameBuilder
 
     // ---- UI --------------------------------------------------------------------------------------
 
-    private void CaptureUi(RenderIndex index, FrameSnapshot snap, Vector2 screen)
+    private readonly List<Canvas> _canvases = new();
+    private readonly List<UiElement> _elements = new();
+
+    private void CaptureUi(Scene scene, FrameSnapshot snap)
     {
-        _canvasSort.Clear();
-        var canvases = index.Canvases;
-        for (var i = 0; i < canvases.Count; i++)
+        UiLayout.GetCanvases(scene, _canvases);
+        foreach (var canvas in _canvases)
         {
-            var c = canvases[i];
-            if (!c.IsActiveAndEnabled) continue;
-            // A canvas inside another is drawn by the outer one's walk.
-            if (c.Transform.Parent?.Object.GetComponentInParent<Canvas>() is { IsActiveAndEnabled: true }) continue;
-            _canvasSort.Add((c, i));
-        }
-        _canvasSort.Sort(static (a, b) => a.Item1.SortingOrder != b.Item1.SortingOrder
-            ? a.Item1.SortingOrder.CompareTo(b.Item1.SortingOrder)
-            : a.Item2.CompareTo(b.Item2));
-        foreach (var (canvas, _) in _canvasSort)
-        {
-            var reference = canvas.ReferenceResolution;
-            var scale = new Vector2(
-                reference.X > 0 ? screen.X / reference.X : 1f,
-                reference.Y > 0 ? screen.Y / reference.Y : 1f);
-            Walk(canvas.Object, 1f, snap, scale, screen);
-        }
-    }
-
-    private static void Walk(SceneObject obj, float parentAlpha, FrameSnapshot snap, Vector2 scale, Vector2 screen)
-    {
-        if (!obj.ActiveInHierarchy) return;
-        var alpha = parentAlpha;
-        var group = obj.GetComponent<CanvasGroup>();
-        if (group is { Enabled: true }) alpha = (group.IgnoreParentGroups ? 1f : parentAlpha) * group.Alpha;
-
-        var rect = obj.GetComponent<UiRect>();
-        if (rect is not null && alpha > 0f)
-        {
-            var (cmin, csize) = UiLayout.CanvasRect(rect);
-            // Canvas pixels have y up from the bottom; the virtual screen has y down from the top.
-            var min = new Vector2(cmin.X * scale.X, screen.Y - (cmin.Y + csize.Y) * scale.Y);
-            var size = csize * scale;
-
-            var image = obj.GetComponent<UiImage>();
-            if (image is { Enabled: true })
+            _elements.Clear();
+            UiLayout.CollectElements(canvas, _elements);
+            foreach (var el in _elements)
             {
-                var color = image.Color;
-                var button = obj.GetComponent<UiButton>();
-                if (button is { Enabled: true })
-                {
-                    var tint = !button.IsUsable ? button.DisabledColor : button.IsPressed ? button.PressedColor : button.NormalColor;
-                    color = Multiply(color, tint);
-                }
-                color.A *= alpha;
-                if (color.A > 0f && (!image.Filled || image.FillAmount > 0f))
-                {
-                    ref var item = ref snap.AddUi();
-                    item.Kind = UiKind.Image;
-                    item.Min = min;
-                    item.Size = size;
-                    item.Color = color;
-                    item.Sprite = image.Sprite;
-                    item.Filled = image.Filled;
-                    item.FillMethod = image.FillMethod;
-                    item.FillOrigin = image.FillOrigin;
-                    item.FillAmount = image.FillAmount;
-                    item.PreserveAspect = image.PreserveAspect;
-                    item.Text = null;
-                }
-            }
+                if (el.Rect is null) continue;
+                var alpha = el.Groups.Alpha;
+                if (alpha <= 0f) continue;
+                var (cmin, csize) = el.Frame.CanvasRect;
+                var a = UiLayout.CanvasToScreen(canvas, cmin);
+                var b = UiLayout.CanvasToScreen(canvas, cmin + csize);
+                var min = Vector2.Min(a, b);
+                var size = Vector2.Max(a, b) - min;
+                if (size.X <= 0f || size.Y <= 0f) continue;
+                // Screen pixels per canvas pixel of this element (its own scale and a world canvas's zoom included).
+                var pixelScale = csize.Y > 0 ? size.Y / csize.Y : UiLayout.ScaleFactor(canvas);
+                var unscaled = el.Frame.Size.Y > 0 ? size.Y / el.Frame.Size.Y : pixelScale;
 
-            var text = obj.GetComponent<UiText>();
-            if (text is { Enabled: true } && !string.IsNullOrEmpty(text.Text))
-            {
-                var color = Multiply(text.Color, text.FaceColor);
-                color.A *= alpha;
-                if (color.A > 0f)
+                var image = el.Object.GetComponent<UiImage>();
+                if (image is { Enabled: true })
                 {
-                    ref var item = ref snap.AddUi();
-                    item.Kind = UiKind.Text;
-                    item.Min = min;
-                    item.Size = size;
-                    item.Color = color;
-                    item.Sprite = null;
-                    item.Text = text.Text;
-                    item.FontSize = text.FontSize * scale.Y;
-                    item.Align = text.Align;
-                    item.Bold = text.Bold;
-                    var outline = text.OutlineColor;
-                    outline.A *= alpha;
-                    item.OutlineColor = outline;
-                    item.OutlineWidth = text.OutlineWidth * scale.Y;
+                    var color = UiLayout.DrawColor(image, alpha);
+                    if (color.A > 0f && (!image.Filled || image.FillAmount > 0f))
+                    {
+                        ref var item = ref snap.AddUi();
+                        item.Kind = UiKind.Image;
+                        item.Min = min;
+                        item.Size = size;
+                        item.Color = color;
+                        item.Sprite = image.Sprite;
+                        item.Filled = image.Filled;
+                        item.FillMethod = image.FillMethod;
+                        item.FillOrigin = image.FillOrigin;
+                        item.FillAmount = image.FillAmount;
+                        item.PreserveAspect = image.PreserveAspect;
+                        item.Text = null;
+                    }
+                }
+
+                var text = el.Object.GetComponent<UiText>();
+                if (text is { Enabled: true } && !string.IsNullOrEmpty(text.Text))
+                {
+                    var color = UiLayout.DrawColor(text, alpha);
+                    if (color.A > 0f)
+                    {
+                        ref var item = ref snap.AddUi();
+                        item.Kind = UiKind.Text;
+                        item.Min = min;
+                        item.Size = size;
+                        item.Color = color;
+                        item.Sprite = null;
+                        item.Text = text.Text;
+                        item.FontSize = text.FontSize * unscaled;
+                        item.Align = text.Align;
+                        item.Bold = text.Bold;
+                        var outline = text.OutlineColor;
+                        outline.A *= alpha;
+                        item.OutlineColor = outline;
+                        item.OutlineWidth = text.OutlineWidth * unscaled;
+                    }
                 }
             }
         }
-
-        var t = obj.Transform;
-        for (var i = 0; i < t.ChildCount; i++)
-        {
-            var child = t.GetChild(i).Object;
-            // A nested canvas draws inside its parent canvas, in the parent's order.
-            Walk(child, alpha, snap, scale, screen);
-        }
     }
-
-    private static Color Multiply(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
 }

@@ -38,12 +38,18 @@ internal sealed class TextureStore : IDisposable
 
     public TextureRegion Resolve(Sprite sprite)
     {
+        // Each picture remembers its region once resolved; the lookup below runs once per sprite.
+        if (sprite.HostData is CachedRegion c && c.Store == this) return c.Region;
         var e = _art.TryGet(sprite, out var found) ? found : _art.Ensure(sprite);
         var tex = Page(e.Page);
         float w = tex.Width, h = tex.Height;
         var p = e.Place;
-        return new TextureRegion(tex, p.X / w, p.Y / h, (p.X + p.Width) / w, (p.Y + p.Height) / h);
+        var region = new TextureRegion(tex, p.X / w, p.Y / h, (p.X + p.Width) / w, (p.Y + p.Height) / h);
+        sprite.HostData = new CachedRegion(this, region);
+        return region;
     }
+
+    private sealed record CachedRegion(TextureStore Store, TextureRegion Region);
 
     /// <summary>A picture on a texture of its own, for drawing it repeated.</summary>
     public Texture2D Wrapped(Sprite sprite)
