@@ -12,7 +12,7 @@ public sealed class AnimationFormatTests
     [InlineData("""{ "states": { "A": { "length": 0.5, "parts": { "Arm": { "rot": [[0, 1], [0.8, 2]] } } } } }""", "state 'A', part 'Arm', rot: has a key at 0.8 s, after the state's length 0.5 s")]
     [InlineData("""{ "states": { "A": { "from": "B" } } }""", "state 'A': \"from\" names state 'B', which is not defined")]
     [InlineData("""{ "states": { "A": { "from": "B" }, "B": { "from": "A" } } }""", "loops back to itself")]
-    [InlineData("""{ "states": { "A": { "events": [ { "time": 0.1 } ] } } }""", "state 'A', event 1: needs \"call\"")]
+    [InlineData("""{ "states": { "A": { "events": [ { "time": 0.1 } ] } } }""", "state 'A', event 1: needs \"method\"")]
     [InlineData("""{ "states": { "A": { "lenght": 1 } } }""", "state 'A': unknown key \"lenght\"")]
     [InlineData("""{ "defaultState": "Z", "states": { "A": { } } }""", "defaultState: names state 'Z'")]
     [InlineData("""{ "states": { "A": { "parts": { "Arm": { "active": [[0, 1]] } } } } }""", "active key 1: must be true or false")]
@@ -31,7 +31,7 @@ public sealed class AnimationFormatTests
         var set = AnimationClipSet.Parse("t", """
             { "states": {
                 "Base": { "loop": true, "length": 1, "parts": { "Arm": { "rot": [[0, 10], [1, 20]] }, "Leg": { "rot": 5 } },
-                          "events": [ { "time": 0.5, "call": "Step" } ] },
+                          "events": [ { "time": 0.5, "method": "Step" } ] },
                 "Fast": { "from": "Base", "speed": 2, "parts": { "Leg": { "rot": 9 } } } } }
             """, "anim/t.json");
         var fast = set.Find("Fast")!;
@@ -48,7 +48,7 @@ public sealed class AnimationFormatTests
     public void Length_defaults_to_the_last_key_or_event()
     {
         var set = AnimationClipSet.Parse("t", """
-            { "states": { "A": { "parts": { "Arm": { "rot": [[0, 0], [0.4, 1]] } }, "events": [ { "time": 0.7, "call": "X" } ] } } }
+            { "states": { "A": { "parts": { "Arm": { "rot": [[0, 0], [0.4, 1]] } }, "events": [ { "time": 0.7, "method": "X" } ] } } }
             """, "anim/t.json");
         Assert.Equal(0.7f, set.Find("A")!.Length, 5);
     }
@@ -65,8 +65,8 @@ public sealed class AnimationFormatTests
 
     [Theory]
     [InlineData("""{ "states": { "Walk": { "parts": { "Tail": { "rot": 3 } } } } }""", "anim/broken.json (on 'Figure'): state 'Walk', part 'Tail', rot: 'Figure' has no child 'Tail'")]
-    [InlineData("""{ "states": { "Walk": { "events": [ { "time": 0, "call": "Jump" } ] } } }""", "state 'Walk', event 1 at 0 s (Jump()): no public method Jump")]
-    [InlineData("""{ "states": { "Walk": { "events": [ { "time": 0, "call": "HitWindow", "args": ["yes"] } ] } } }""", "HitWindow(\"yes\")): FigureProbe.HitWindow argument 1 (open) must be Boolean")]
+    [InlineData("""{ "states": { "Walk": { "events": [ { "time": 0, "method": "Jump" } ] } } }""", "state 'Walk', event 1 at 0 s (Jump()): no public method Jump")]
+    [InlineData("""{ "states": { "Walk": { "events": [ { "time": 0, "method": "HitWindow", "args": ["yes"] } ] } } }""", "HitWindow(\"yes\")): FigureProbe.HitWindow argument 1 (open) must be Boolean")]
     [InlineData("""{ "states": { "Walk": { "events": [ { "time": 0, "call": "Footstep", "component": "Nope" } ] } } }""", "'Figure' has no component Nope")]
     [InlineData("""{ "states": { "Walk": { "parts": { ".": { "rot": 3 } } } } }""", "part '.', rot: the animated object's own transform")]
     public void Binding_errors_stop_the_content_check_and_are_logged_in_play(string json, string expected)

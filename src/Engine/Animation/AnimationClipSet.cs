@@ -314,12 +314,13 @@ public sealed class AnimationClipSet
             foreach (var ev in evs.EnumerateArray())
             {
                 var ewhere = $"{where}, event {i + 1}";
-                if (ev.ValueKind != JsonValueKind.Object) throw Fail(ewhere, "must be {\"time\": s, \"call\": \"Method\"}");
-                CheckKeys(ev, new[] { "time", "call", "component", "args" }, ewhere);
+                if (ev.ValueKind != JsonValueKind.Object) throw Fail(ewhere, "must be {\"time\": s, \"method\": \"Name\"}");
+                CheckKeys(ev, new[] { "time", "method", "call", "component", "args" }, ewhere);
                 if (!ev.TryGetProperty("time", out var t) || t.ValueKind != JsonValueKind.Number || t.GetSingle() < 0)
                     throw Fail(ewhere, "needs \"time\", seconds from the state's start");
-                if (!ev.TryGetProperty("call", out var call) || call.ValueKind != JsonValueKind.String || call.GetString() is "" or null)
-                    throw Fail(ewhere, "needs \"call\", the method to call");
+                if (!(ev.TryGetProperty("method", out var call) || ev.TryGetProperty("call", out call))
+                    || call.ValueKind != JsonValueKind.String || call.GetString() is "" or null)
+                    throw Fail(ewhere, "needs \"method\", the operation to call");
                 string? component = null;
                 if (ev.TryGetProperty("component", out var c)) component = c.GetString();
                 var args = OperationBinder.ReadArguments(ev.TryGetProperty("args", out var a) ? a : null, m => Fail(ewhere, m));

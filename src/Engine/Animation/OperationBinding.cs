@@ -78,6 +78,16 @@ public static class OperationBinder
                 : $"'{target.Name}' has no component {op.Component}";
             return null;
         }
+        if (op.Component is null)
+        {
+            var having = candidates.Where(c => HasMethod(c, op.Method)).ToList();
+            if (having.Select(c => c.GetType()).Distinct().Count() > 1)
+            {
+                problem = $"several components on '{target.Name}' have an operation '{op.Method}' " +
+                          $"({string.Join(", ", having.Select(c => c.GetType().Name).Distinct())}); name the component";
+                return null;
+            }
+        }
         string? nearMiss = null;
         foreach (var c in candidates)
         {
@@ -93,6 +103,9 @@ public static class OperationBinder
                   ?? $"no public method {op.Method} on {(op.Component ?? "the components of")} '{target.Name}'";
         return null;
     }
+
+    private static bool HasMethod(Component c, string name) =>
+        c.GetType().GetMethods(BindingFlags.Public | BindingFlags.Instance).Any(m => m.Name == name);
 
     private static object?[]? TryConvert(MethodInfo m, object?[] args, out string why)
     {

@@ -1,27 +1,125 @@
 namespace BandanaTrail.Engine;
 
-/// <summary>Plays one sound clip from content/audio at its object.</summary>
-public sealed class AudioSource : Component
+/// <summary>
+/// Plays one sound from content/audio at its object. Sounds run on real time (a paused game still hears its
+/// music); deactivating or destroying the object stops its sound.
+/// </summary>
+public sealed class AudioSource : Component, IContentCheck
 {
     /// <summary>Sound name under content/audio without extension.</summary>
     public string Clip = "";
     public float Volume = 1f;
     public bool Loop;
+    /// <summary>Starts playing every time the object (or the component) is enabled.</summary>
     public bool PlayOnEnable;
 
-    public bool IsPlaying { get; internal set; }
+    private SoundData? _sound;
+    private string? _soundName;
+    private IAudioBackend? _backend;
+    private int _handle = -1;
+    private bool _pending;
+    private double _startAt;
+    private float _sentVolume;
 
-    /// <summary>Length of the clip in seconds (0 until known).</summary>
-    public float ClipLength { get; internal set; }
+    private static readonly HashSet<string> Reported = new();
 
-    public void Play() => IsPlaying = true;
+    /// <summary>True from Play (or PlayDelayed) until the clip has ended or Stop; a looping clip plays until Stop.</summary>
+    public bool IsPlaying => _pending || (_handle >= 0 && _backend!.IsPlaying(_handle));
 
-    public void PlayDelayed(float seconds) => IsPlaying = true;
+    /// <summary>Length of the clip in seconds (0 when the sound cannot be had).</summary>
+    public float ClipLength => Resolve()?.Length ?? 0f;
 
-    public void Stop() => IsPlaying = false;
+    /// <summary>Starts the clip from its beginning, stopping what this source played before.</summary>
+    public void Play()
+    {
+        Stop();
+        var sound = Resolve();
+        if (sound is null) return;
+        _backend = AudioOutput.Backend;
+        _handle = _backend.Play(sound, Math.Max(0f, Volume), Loop);
+        _sentVolume = Volume;
+    }
+
+    /// <summary>Starts the clip after this many seconds of real time; it counts as playing meanwhile.</summary>
+    public void PlayDelayed(float seconds)
+    {
+        if (seconds <= 0f)
+        {
+            Play();
+            return;
+        }
+        Stop();
+        if (Resolve() is null) return;
+        _pending = true;
+        _startAt = Clock.RealTime + seconds;
+    }
+
+    public void Stop()
+    {
+        _pending = false;
+        if (_handle >= 0) _backend?.Stop(_handle);
+        _handle = -1;
+    }
+
+    public void CheckContent()
+    {
+        if (Clip.Length > 0) SoundLibrary.Get(Clip);
+    }
+
+    protected override void OnCreate() => Resolve(); // make the sound while the scene loads, not in play
+
+    protected override void OnEnable()
+    {
+        if (PlayOnEnable) Play();
+    }
+
+    protected override void OnDisable() => Stop();
+
+    protected override void OnDestroy() => Stop();
+
+    protected override void FrameUpdate()
+    {
+        if (_pending && Clock.RealTime >= _startAt - 1e-6)
+        {
+            _pending = false;
+            var sound = Resolve();
+            if (sound is not null)
+            {
+                _backend = AudioOutput.Backend;
+                _handle = _backend.Play(sound, Math.Max(0f, Volume), Loop);
+                _sentVolume = Volume;
+            }
+        }
+        if (_handle >= 0 && _sentVolume != Volume)
+        {
+            _sentVolume = Volume;
+            _backend!.SetVolume(_handle, Math.Max(0f, Volume));
+        }
+    }
+
+    private SoundData? Resolve()
+    {
+        if (_soundName == Clip) return _sound;
+        _soundName = Clip;
+        _sound = null;
+        if (Clip.Length == 0) return null;
+        string? problem;
+        try
+        {
+            _sound = SoundLibrary.TryGet(Clip, out problem);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = $"sound '{Clip}' cannot be read: {e.Message}";
+        }
+        if (_sound is null)
+            lock (Reported)
+                if (Reported.Add(Clip)) Log.Warning($"Audio source on '{Object?.Name}' stays silent: {problem}");
+        return _sound;
+    }
 }
 
-/// <summary>The global listener: one volume for every sound. It survives scene changes.</summary>
+/// <summary>The global listener: one volume for every sound. It survives scene changes; 0 mutes everything.</summary>
 public static class AudioListener
 {
     private static float _volume = 1f;
@@ -29,6 +127,61 @@ public static class AudioListener
     public static float Volume
     {
         get => _volume;
-        set => _volume = Math.Clamp(value, 0f, 1f);
+        set
+        {
+            _volume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+            AudioOutput.Backend.SetMasterVolume(_volume);
+        }
     }
+}
+
+/// <summary>Where sounds go: the window host sets its backend; until then (and headless) a silent one keeps time.</summary>
+public static class AudioOutput
+{
+    private static IAudioBackend _backend = new SilentAudioBackend();
+
+    public static IAudioBackend Backend
+    {
+        get => _backend;
+        set
+        {
+            _backend = value ?? new SilentAudioBackend();
+            _backend.SetMasterVolume(AudioListener.Volume);
+        }
+    }
+}
+
+/// <summary>Plays nothing but tracks each sound by its length in real time, so game logic that asks whether a sound still plays behaves as with speakers.</summary>
+public sealed class SilentAudioBackend : IAudioBackend
+{
+    private readonly Dictionary<int, (double start, float length, bool loop)> _playing = new();
+    private int _next = 1;
+
+    public float MasterVolume { get; private set; } = 1f;
+
+    /// <summary>Sounds started and not yet stopped or ended (for tests and diagnostics).</summary>
+    public int ActiveCount => _playing.Keys.ToArray().Count(IsPlaying);
+
+    public int Play(SoundData sound, float volume, bool loop)
+    {
+        var h = _next++;
+        _playing[h] = (Clock.RealTime, sound.Length, loop);
+        return h;
+    }
+
+    public void Stop(int handle) => _playing.Remove(handle);
+
+    public bool IsPlaying(int handle)
+    {
+        if (!_playing.TryGetValue(handle, out var p)) return false;
+        if (p.loop || Clock.RealTime - p.start < p.length - 1e-6) return true;
+        _playing.Remove(handle);
+        return false;
+    }
+
+    public void SetVolume(int handle, float volume)
+    {
+    }
+
+    public void SetMasterVolume(float volume) => MasterVolume = volume;
 }

@@ -16,14 +16,19 @@ public sealed class SoundData
     public float Length => Samples.Length / (float)SampleRate;
 }
 
-/// <summary>Where sounds are heard. The window host plays them; headless runs use a silent backend.</summary>
+/// <summary>
+/// Where sounds are heard. The window host sets one on <see cref="AudioOutput.Backend"/>; headless runs use
+/// <see cref="SilentAudioBackend"/>. Called on the main thread only. What a sound is heard at is its source's
+/// volume times the master volume.
+/// </summary>
 public interface IAudioBackend
 {
-    /// <summary>Starts a sound; returns a handle.</summary>
+    /// <summary>Starts a sound at the source's volume (0..1, master not included); returns a handle &gt; 0.</summary>
     int Play(SoundData sound, float volume, bool loop);
 
     void Stop(int handle);
 
+    /// <summary>True until the sound has ended (never, for a loop) or was stopped.</summary>
     bool IsPlaying(int handle);
 
     void SetVolume(int handle, float volume);

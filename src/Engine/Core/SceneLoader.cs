@@ -88,6 +88,13 @@ public sealed class SceneLoader
         return Activate(loop, prepared);
     }
 
+    /// <summary>Blocks until a load under way has finished preparing (headless runs make loads frame-exact this way).</summary>
+    internal void WaitForPreparation()
+    {
+        var work = _pending?.Work;
+        if (work is not null && !work.IsCompleted) work.Wait();
+    }
+
     /// <summary>Called by the loop at the start of each frame: activates a finished preparation.</summary>
     internal void PumpMainThread(EngineLoop loop)
     {

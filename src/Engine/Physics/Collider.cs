@@ -7,28 +7,61 @@ public abstract class Collider : Component
 {
     private Vector2 _offset;
     private bool _isTrigger;
+    private float _friction = 0.2f;
+    private float _bounciness;
+
+    /// <summary>The physics world's bookkeeping while the collider takes part in it.</summary>
+    internal ColliderSlot? Slot;
 
     /// <summary>Shape centre in the object's local space.</summary>
     public Vector2 Offset
     {
         get => _offset;
-        set { _offset = value; ShapeChanged(); }
+        set
+        {
+            if (_offset == value) return;
+            _offset = value;
+            ShapeChanged();
+        }
     }
 
     /// <summary>Triggers report overlaps but do not push.</summary>
     public bool IsTrigger
     {
         get => _isTrigger;
-        set { _isTrigger = value; ShapeChanged(); }
+        set
+        {
+            if (_isTrigger == value) return;
+            _isTrigger = value;
+            ShapeChanged();
+        }
     }
 
-    /// <summary>Friction of the surface; the player's own shape uses 0.</summary>
-    public float Friction { get; set; } = 0.2f;
+    /// <summary>Friction of the surface; the player's own shape uses 0. Two surfaces mix as the square root of the product.</summary>
+    public float Friction
+    {
+        get => _friction;
+        set
+        {
+            if (_friction == value) return;
+            _friction = value;
+            Object?.Scene?.Physics.MaterialChanged(this);
+        }
+    }
 
-    public float Bounciness { get; set; }
+    public float Bounciness
+    {
+        get => _bounciness;
+        set
+        {
+            if (_bounciness == value) return;
+            _bounciness = value;
+            Object?.Scene?.Physics.MaterialChanged(this);
+        }
+    }
 
     /// <summary>The body that moves this shape, or null for a static collider.</summary>
-    public RigidBody? AttachedBody => Object.GetComponentInParent<RigidBody>();
+    public RigidBody? AttachedBody => Slot is not null ? Slot.Record.Rb : Object.GetComponentInParent<RigidBody>();
 
     /// <summary>World-space bounding box of the shape as it is now.</summary>
     public Bounds Bounds => Object.Scene?.Physics.BoundsOf(this) ?? default;
@@ -48,11 +81,27 @@ public sealed class BoxCollider : Collider
     public Vector2 Size
     {
         get => _size;
-        set { _size = value; ShapeChanged(); }
+        set
+        {
+            if (_size == value) return;
+            _size = value;
+            ShapeChanged();
+        }
     }
 
-    /// <summary>Rounded corners, in units.</summary>
-    public float EdgeRadius { get; set; }
+    /// <summary>Rounded corners, in units; the box grows by this much on every side.</summary>
+    public float EdgeRadius
+    {
+        get => _edgeRadius;
+        set
+        {
+            if (_edgeRadius == value) return;
+            _edgeRadius = value;
+            ShapeChanged();
+        }
+    }
+
+    private float _edgeRadius;
 }
 
 public sealed class CircleCollider : Collider
@@ -62,7 +111,12 @@ public sealed class CircleCollider : Collider
     public float Radius
     {
         get => _radius;
-        set { _radius = value; ShapeChanged(); }
+        set
+        {
+            if (_radius == value) return;
+            _radius = value;
+            ShapeChanged();
+        }
     }
 }
 
@@ -76,13 +130,23 @@ public sealed class CapsuleCollider : Collider
     public Vector2 Size
     {
         get => _size;
-        set { _size = value; ShapeChanged(); }
+        set
+        {
+            if (_size == value) return;
+            _size = value;
+            ShapeChanged();
+        }
     }
 
     public CapsuleDirection Direction
     {
         get => _direction;
-        set { _direction = value; ShapeChanged(); }
+        set
+        {
+            if (_direction == value) return;
+            _direction = value;
+            ShapeChanged();
+        }
     }
 }
 
@@ -90,7 +154,7 @@ public sealed class EdgeCollider : Collider
 {
     private Vector2[] _points = { new(-0.5f, 0), new(0.5f, 0) };
 
-    /// <summary>The polyline in local space (at least two points).</summary>
+    /// <summary>The polyline in local space (at least two points). Assign a new array to change it.</summary>
     public Vector2[] Points
     {
         get => _points;

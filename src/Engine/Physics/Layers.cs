@@ -48,11 +48,15 @@ public static class Layers
         Names[4] = "Water";
         Names[5] = "UI";
         Array.Fill(Matrix, -1);
+        Version++;
         Changed?.Invoke();
     }
 
-    /// <summary>Raised when names or the matrix change; the physics world refreshes its filters.</summary>
+    /// <summary>Raised when names or the matrix change.</summary>
     public static event Action? Changed;
+
+    /// <summary>Bumped whenever the matrix changes; physics worlds compare it to refresh their filters.</summary>
+    internal static int Version { get; private set; }
 
     public static string NameOf(int layer) => Names[layer];
 
@@ -91,6 +95,7 @@ public static class Layers
             Matrix[a] &= ~(1 << b);
             Matrix[b] &= ~(1 << a);
         }
+        Version++;
         Changed?.Invoke();
     }
 

@@ -20,6 +20,9 @@ public sealed class RigidBody : Component
     internal float PendingAngularVelocity;
     internal bool VelocityDirty, AngularDirty;
 
+    /// <summary>The physics world's bookkeeping while the body takes part in it.</summary>
+    internal BodyRecord? Record;
+
     /// <summary>Units per second.</summary>
     public Vector2 Velocity
     {
@@ -45,7 +48,18 @@ public sealed class RigidBody : Component
     }
 
     /// <summary>Multiplies world gravity for this body; 0 floats.</summary>
-    public float GravityScale { get; set; } = 1f;
+    public float GravityScale
+    {
+        get => _gravityScale;
+        set
+        {
+            if (_gravityScale == value) return;
+            _gravityScale = value;
+            Object?.Scene?.Physics.BodySettingsChanged(this);
+        }
+    }
+
+    private float _gravityScale = 1f;
 
     /// <summary>Kinematic bodies move only by their velocity or by code; forces and gravity leave them alone.</summary>
     public bool IsKinematic
@@ -88,17 +102,59 @@ public sealed class RigidBody : Component
 
     private float _mass = 1f;
 
-    public float LinearDrag { get; set; }
+    public float LinearDrag
+    {
+        get => _linearDrag;
+        set
+        {
+            _linearDrag = value;
+            Object?.Scene?.Physics.BodySettingsChanged(this);
+        }
+    }
 
-    public float AngularDrag { get; set; } = 0.05f;
+    private float _linearDrag;
 
-    /// <summary>Continuous collision for fast bodies such as arrows.</summary>
-    public bool Continuous { get; set; }
+    public float AngularDrag
+    {
+        get => _angularDrag;
+        set
+        {
+            _angularDrag = value;
+            Object?.Scene?.Physics.BodySettingsChanged(this);
+        }
+    }
+
+    private float _angularDrag = 0.05f;
+
+    /// <summary>
+    /// Continuous collision for fast bodies such as arrows: they cannot tunnel through thin colliders. Other
+    /// bodies collide at the step's end positions only (at most 2 units of travel per step).
+    /// </summary>
+    public bool Continuous
+    {
+        get => _continuous;
+        set
+        {
+            if (_continuous == value) return;
+            _continuous = value;
+            Object?.Scene?.Physics.BodySettingsChanged(this);
+        }
+    }
+
+    private bool _continuous;
 
     public Vector2 Position => new(Transform.Position.X, Transform.Position.Y);
 
+    /// <summary>Rotation about z in degrees (anticlockwise positive); setting it turns the body in place.</summary>
+    public float Rotation
+    {
+        get => Object?.Scene?.Physics.GetRotation(this) ?? 0f;
+        set => Object?.Scene?.Physics.SetRotation(this, value);
+    }
+
     public void AddForce(Vector2 force, ForceMode mode = ForceMode.Force) => Object.Scene?.Physics.AddForce(this, force, mode);
 
+    /// <summary>Positive torque turns anticlockwise.</summary>
     public void AddTorque(float torque, ForceMode mode = ForceMode.Force) => Object.Scene?.Physics.AddTorque(this, torque, mode);
 
     /// <summary>Moves the body to a position at the next step, sweeping through what lies between.</summary>

@@ -1,9 +1,17 @@
-// Minimal stand-in until the status controller lands; keeps the members the level flow uses.
+/// <summary>
+/// The one holder of the player's values (health, bandanas, coins, EP, arrows, crates, maps) and the one
+/// place where they change. Every change refreshes the matching part of the status display.
+/// </summary>
 public partial class PlayerStatusController : Component
 {
     public static PlayerStatusController? Instance;
 
+    public const float HitProtectionSeconds = 2f;
+
+    // ---- status values (the saved ones are overwritten by the save file on first frame) -----------
+
     public bool playerDeath;
+    public bool isPlayerHit;
     public int playerEP;
     public int playerMaxHealth = 100;
     public int playerHealth = 100;
@@ -19,40 +27,259 @@ public partial class PlayerStatusController : Component
     public int playerLevelCoins;
     public int playerLevelEP;
 
+    public AudioSource? DamageSound;
+    [NotEditable] public SpriteRenderer? playerSpriteRenderer;
+
     protected override void OnCreate() => Instance = this;
 
-    protected override void FirstFrame() => LoadPlayer();
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    protected override void OnDisable()
+    {
+        // The blink routine dies with the object; the protection it would have ended must not outlive it.
+        if (!isPlayerHit) return;
+        isPlayerHit = false;
+        SetPlayerColor(Color.White);
+    }
+
+    protected override void FirstFrame()
+    {
+        LoadPlayer();
+        UpdateLifeCountImg(0);
+        UpdateAmmoCrateImg(0);
+        playerSpriteRenderer = GetComponent<SpriteRenderer>() ?? GetComponentInChildren<SpriteRenderer>();
+        SetUpDisplay();
+    }
+
+    // ---- saving ----------------------------------------------------------------------------------
+
+    public void SavePlayer()
+    {
+        SaveSystem.SavePlayerData(new PlayerData
+        {
+            playerEP = playerEP,
+            playerMaxHealth = playerMaxHealth,
+            playerHealth = playerHealth,
+            playerMaxLife = playerMaxLife,
+            playerCurrentLife = playerCurrentLife,
+            playerCoins = playerCoins,
+            playerMaxArrowAmmoCrate = playerMaxArrowAmmoCrate,
+            playerArrowAmmoCrate = playerArrowAmmoCrate,
+            playerMaxArrows = playerMaxArrows,
+            playerArrowCount = playerArrowCount,
+            CurrentLevel = CurrentLevel,
+            unlockedMaps = unlockedMaps,
+        });
+    }
+
+    public void LoadPlayer()
+    {
+        var data = SaveSystem.LoadPlayerData();
+        if (data is not null)
+        {
+            playerEP = data.playerEP;
+            playerMaxHealth = data.playerMaxHealth;
+            playerHealth = data.playerHealth;
+            playerMaxLife = data.playerMaxLife;
+            playerCurrentLife = data.playerCurrentLife;
+            playerCoins = data.playerCoins;
+            playerMaxArrowAmmoCrate = data.playerMaxArrowAmmoCrate;
+            playerArrowAmmoCrate = data.playerArrowAmmoCrate;
+            playerMaxArrows = data.playerMaxArrows;
+            playerArrowCount = data.playerArrowCount;
+            // A record may carry nulls; the map to continue with and the list stay usable.
+            CurrentLevel = data.CurrentLevel ?? CurrentLevel;
+            unlockedMaps = data.unlockedMaps ?? new List<string>();
+        }
+        if (playerArrowCount == 0 && playerArrowAmmoCrate == 0) ShowCrossbowAvailable(false);
+    }
+
+    /// <summary>Full health, lives, quiver and crates, then saved. Coins and EP stay.</summary>
+    [Bindable]
+    public bool RefilValues()
+    {
+        playerHealth = playerMaxHealth;
+        playerCurrentLife = playerMaxLife;
+        playerArrowCount = playerMaxArrows;
+        playerArrowAmmoCrate = playerMaxArrowAmmoCrate;
+        SavePlayer();
+        return true;
+    }
+
+    // ---- damage and death ------------------------------------------------------------------------
+
+    public void PlayerDamage(int damage)
+    {
+        if (playerDeath || isPlayerHit) return;
+        isPlayerHit = true;
+        DamageSound?.Play();
+        playerHealth -= damage;
+        if (playerHealth <= 0)
+        {
+            playerHealth = 0;
+            PlayerDead();
+        }
+        UpdateEnergieBar();
+        ShowDamageOverlay();
+        StartRoutine(Flashing());
+    }
+
+    /// <summary>Blinks the player for two seconds of game time; hits are ignored meanwhile.</summary>
+    public IEnumerator Flashing()
+    {
+        var start = Clock.Time;
+        while (Clock.Time - start <= HitProtectionSeconds)
+        {
+            SetPlayerColor(new Color(1f, 1f, 1f, MathUtil.PingPong((float)Clock.Time * 10f, 1f)));
+            yield return null;
+        }
+        SetPlayerColor(Color.White);
+        isPlayerHit = false;
+    }
+
+    // The player is a rig of parts: the blink goes to every part, not only the object's own renderer.
+    private void SetPlayerColor(Color color)
+    {
+        if (Object is null || Object.IsDestroyed) return;
+        foreach (var r in Object.GetComponentsInChildren<SpriteRenderer>(true)) r.Color = color;
+        if (playerSpriteRenderer is not null) playerSpriteRenderer.Color = color;
+    }
 
     public void PlayerDead()
     {
         if (playerDeath) return;
         playerDeath = true;
         Joystick.Instance?.LockJoystick(true);
-        if (playerCurrentLife > 0) playerCurrentLife--;
-        if (LevelManager.Instance is { } lm) StartRoutine(lm.RespawnScreenTimer(playerCurrentLife <= 0));
+        PlayerMovement.Instance?.BorderSize(0f, -1.908262f, 4.5f, 0.8f);
+        DamageSound?.Play();
+        playerHealth = 0;
+        playerCurrentLife -= 1;
+        var gameover = false;
+        if (playerCurrentLife <= 0)
+        {
+            playerCurrentLife = 0;
+            gameover = true;
+        }
+        if (LevelManager.Instance is { } levelManager) StartRoutine(levelManager.RespawnScreenTimer(gameover));
+        UpdateEnergieBar();
+        UpdateLifeCountImg(-1);
+        ShowDamageOverlay();
     }
 
-    public void UpdateEnergieBar() { }
-
-    public void UpdateLifeCountImg(int plusorminus) { }
-
-    public void SavePlayer() => SaveSystem.SavePlayerData(new PlayerData
+    private void ShowDamageOverlay()
     {
-        playerEP = playerEP, playerMaxHealth = playerMaxHealth, playerHealth = playerHealth,
-        playerMaxLife = playerMaxLife, playerCurrentLife = playerCurrentLife, playerCoins = playerCoins,
-        playerMaxArrowAmmoCrate = playerMaxArrowAmmoCrate, playerArrowAmmoCrate = playerArrowAmmoCrate,
-        playerMaxArrows = playerMaxArrows, playerArrowCount = playerArrowCount,
-        CurrentLevel = CurrentLevel, unlockedMaps = unlockedMaps,
-    });
+        if (damageRedCorner is null) return;
+        if (damageRedCorner.ActiveSelf) DamageCanvasFading.Instance?.ResetFade();
+        else damageRedCorner.SetActive(true);
+    }
 
-    public void LoadPlayer()
+    // ---- rewards ---------------------------------------------------------------------------------
+
+    public void EPReward(int ep)
     {
-        var d = SaveSystem.LoadPlayerData();
-        if (d is null) return;
-        playerEP = d.playerEP; playerMaxHealth = d.playerMaxHealth; playerHealth = d.playerHealth;
-        playerMaxLife = d.playerMaxLife; playerCurrentLife = d.playerCurrentLife; playerCoins = d.playerCoins;
-        playerMaxArrowAmmoCrate = d.playerMaxArrowAmmoCrate; playerArrowAmmoCrate = d.playerArrowAmmoCrate;
-        playerMaxArrows = d.playerMaxArrows; playerArrowCount = d.playerArrowCount;
-        CurrentLevel = d.CurrentLevel!; unlockedMaps = d.unlockedMaps!;
+        playerLevelEP += ep;
+        playerEP += ep;
+        SetText(epDisplayText, playerLevelEP.ToString());
+        StartRoutine(ChangeIntensityEP());
+    }
+
+    public void PickupSingleCoin() => PickupMultipleCoins(1);
+
+    public void PickupMultipleCoins(int coins)
+    {
+        playerLevelCoins += coins;
+        playerCoins += coins;
+        SetText(coinDisplayText, playerLevelCoins.ToString());
+        StartRoutine(ChangeIntensityCoin());
+    }
+
+    /// <summary>Adds a percentage of the maximum health, truncated, never above the maximum.</summary>
+    public void PicupEnergieFlash(int energie)
+    {
+        playerHealth += (int)(energie / 100.0 * playerMaxHealth);
+        if (playerHealth > playerMaxHealth) playerHealth = playerMaxHealth;
+        UpdateEnergieBar();
+        StartRoutine(ChangeIntensityHealth());
+    }
+
+    public void PickUpLife()
+    {
+        if (playerCurrentLife >= playerMaxLife)
+        {
+            Log.Info("Coinauswurf");
+            return;
+        }
+        playerCurrentLife += 1;
+        UpdateLifeCountImg(1);
+    }
+
+    public void PickupAmmo()
+    {
+        if (playerArrowAmmoCrate < playerMaxArrowAmmoCrate)
+        {
+            playerArrowAmmoCrate += 1;
+            if (playerArrowAmmoCrate == 1 && playerArrowCount <= 0 && ammunitionImages.Length >= 1)
+            {
+                // An empty quiver opens the first crate at once.
+                playerArrowAmmoCrate = 0;
+                playerArrowCount = playerMaxArrows;
+                UpdateArrowCounter();
+                StartRoutine(ChangeIntensityArrow());
+            }
+            if (playerArrowAmmoCrate > 0 || playerArrowCount >= 1) ShowCrossbowAvailable(true);
+        }
+        else
+        {
+            if (playerArrowCount >= playerMaxArrows)
+            {
+                Log.Info("Coins Auswurf");
+                return;
+            }
+            playerArrowCount = playerMaxArrows;
+            UpdateArrowCounter();
+            StartRoutine(ChangeIntensityArrow());
+        }
+        UpdateAmmoCrateImg(1);
+    }
+
+    public void PickupSingleArrow()
+    {
+        playerArrowCount += 1;
+        if (playerArrowCount < playerMaxArrows) StartRoutine(ChangeIntensityArrow());
+        else
+        {
+            playerArrowCount = playerMaxArrows;
+            Log.Info("Coins Auswurf");
+        }
+        UpdateArrowCounter();
+    }
+
+    /// <summary>The quiver ends full whatever the number; only a real top-up pulses the counter.</summary>
+    public void PickupMultipleArrows(int arrows)
+    {
+        playerArrowCount = playerMaxArrows;
+        if (arrows < playerMaxArrows) StartRoutine(ChangeIntensityArrow());
+        UpdateArrowCounter();
+    }
+
+    public void ShootArrow()
+    {
+        if (playerArrowCount <= 0) return;
+        playerArrowCount -= 1;
+        if (playerArrowCount <= 0)
+        {
+            if (playerArrowAmmoCrate > 0)
+            {
+                playerArrowAmmoCrate -= 1;
+                UpdateAmmoCrateImg(-1);
+                playerArrowCount = playerMaxArrows;
+            }
+            else ShowCrossbowAvailable(false);
+            StartRoutine(ChangeIntensityArrow());
+        }
+        UpdateArrowCounter();
     }
 }

@@ -287,8 +287,8 @@ public static class SaveSystem
     };
 
     /// <summary>
-    /// Decodes a whole file. Throws (SerializationException and the decoder's own exceptions) with the reason
-    /// when the bytes are not one well-formed record of ours; never builds anything larger than the bounds above.
+    /// Decodes a whole file. Throws SerializationException with the reason when the bytes are not one
+    /// well-formed record of ours; never builds anything larger than the bounds above.
     /// </summary>
     internal static PlayerData Read(byte[] bytes)
     {
@@ -299,9 +299,22 @@ public static class SaveSystem
             throw new SerializationException("the file does not start with a serialisation header");
 
         using var stream = new MemoryStream(bytes, writable: false);
-        ClassRecord root = NrbfDecoder.DecodeClassRecord(stream, DecoderOptions, leaveOpen: true);
+        SerializationRecord decoded;
+        try
+        {
+            // Not DecodeClassRecord: it casts the root blindly and throws InvalidCastException for an array root.
+            decoded = NrbfDecoder.Decode(stream, DecoderOptions, leaveOpen: true);
+        }
+        catch (Exception e) when (e is IOException or NotSupportedException or DecoderFallbackException)
+        {
+            // Over a memory stream these all mean malformed bytes (a negative string length surfaces as a bare
+            // IOException, running out of bytes as EndOfStreamException); one exception type for callers.
+            throw new SerializationException(e.Message, e);
+        }
         if (stream.Position != stream.Length)
             throw new SerializationException($"{stream.Length - stream.Position} bytes follow the end of the record");
+        if (decoded is not ClassRecord root)
+            throw new SerializationException($"the file holds a {decoded.RecordType} record, not a player record");
 
         if (root.TypeName.FullName != PlayerDataClassName || root.TypeName.AssemblyName?.Name != GameAssemblySimpleName)
             throw new SerializationException($"the file holds {root.TypeName.AssemblyQualifiedName}, not a player record");
@@ -374,11 +387,7 @@ public static class SaveSystem
         return result;
     }
 
-    private static bool IsStringList(ClassRecord record)
-    {
-        // The decoder names system classes after the core library; accept the written name and that form.
-        var name = record.TypeName;
-        return name.FullName == "System.Collections.Generic.List`1[[System.String, mscorlib, Version=4.0.0.0, Culture=neutral, PublicKeyToken=b77a5c561934e089]]"
-            || record.TypeNameMatches(typeof(List<string>));
-    }
+    private static bool IsStringList(ClassRecord record) =>
+        // The name we write, or the same type named after another core library.
+        record.TypeName.FullName == StringListClassName || record.TypeNameMatches(typeof(List<string>));
 }

@@ -104,6 +104,7 @@ internal sealed class FlowMap
 
         var stickObj = new SceneObject("Stick");
         Stick = stickObj.AddComponent<Joystick>();
+        Stick.canvasGroupSteuerelemente = stickObj.AddComponent<CanvasGroup>();
 
         var player = new SceneObject("Player") { Tag = "Player" };
         player.Transform.Position = new Vector3(40, 3, 0);

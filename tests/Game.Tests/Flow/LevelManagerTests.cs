@@ -45,12 +45,12 @@ public sealed class LevelManagerTests : IDisposable
         Assert.Equal(1f, Clock.TimeScale);
         Assert.True(_map.Black.ActiveSelf);
         Assert.Equal(0f, _map.Elements.Alpha);
-        Assert.True(_map.Stick.Locked);
+        Assert.True(_map.Stick.ControllerKeyLock);
         SettleStart();
         Assert.False(_map.Black.ActiveSelf);
         Assert.False(_map.Canvas.ActiveSelf);
         Assert.Equal(1f, _map.Elements.Alpha);
-        Assert.False(_map.Stick.Locked);
+        Assert.False(_map.Stick.ControllerKeyLock);
         // A hidden display registered itself while staying off.
         Assert.Same(_map.Damage, DamageCanvasFading.Instance);
         Assert.False(_map.Damage.Object.ActiveSelf);
@@ -235,7 +235,7 @@ public sealed class LevelManagerTests : IDisposable
         SettleStart();
         _map.Level.HideDisplayElements(true);
         Assert.Equal(0f, _map.Elements.Alpha);
-        Assert.False(_map.Stick.Locked);
+        Assert.False(_map.Stick.ControllerKeyLock);
         _map.Level.HideDisplayElements(false);
         Assert.Equal(1f, _map.Elements.Alpha);
     }

@@ -87,13 +87,13 @@ public sealed class PopupAndTriggerTests : IDisposable
         Assert.Equal(0f, Clock.TimeScale);
         Assert.True(_map.Pause.ActiveSelf);
         Assert.Equal(0f, _map.Elements.Alpha);
-        Assert.True(_map.Stick.Locked);
+        Assert.True(_map.Stick.ControllerKeyLock);
         _map.Popups.LoadingScreenFunction(false, true, false);
         _map.Popups.PauseDisplay(false);
         Assert.Equal(1f, Clock.TimeScale);
         Assert.False(_map.Pause.ActiveSelf);
         Assert.Equal(1f, _map.Elements.Alpha);
-        Assert.False(_map.Stick.Locked);
+        Assert.False(_map.Stick.ControllerKeyLock);
     }
 
     [Fact]
@@ -333,6 +333,7 @@ public sealed class PopupAndTriggerTests : IDisposable
     {
         var cut = new SceneObject("Cutscene");
         var director = cut.AddComponent<TimelineDirector>();
+        director.Timeline = "demo_cutscene"; // a director without a timeline has nothing to play
         cut.SetActive(false);
         var trigger = new SceneObject("CutsceneTrigger").AddComponent<CutscenesTrigger>();
         trigger.cutsceneObject = cut;

@@ -32,14 +32,14 @@ public sealed class ScreenTests : IDisposable
         _map.Popups.LoadingScreenFunction(false, true, false);
         Assert.True(_map.Canvas.ActiveSelf);
         Assert.False(ElementsShown);
-        Assert.True(_map.Stick.Locked);
+        Assert.True(_map.Stick.ControllerKeyLock);
         FlowKit.TickSeconds(_loop, 1.48f);
         Assert.False(ElementsShown);
         Assert.Equal(1f, _map.BlackImage.Color.A);
         FlowKit.TickSeconds(_loop, 0.04f);
         Assert.True(_map.BlackComp.TimeOut);
         Assert.True(ElementsShown);
-        Assert.False(_map.Stick.Locked);
+        Assert.False(_map.Stick.ControllerKeyLock);
         FlowKit.TickSeconds(_loop, 1f);
         Assert.InRange(_map.BlackImage.Color.A, 0.45f, 0.55f);   // fading on real time even when stopped
         FlowKit.TickSeconds(_loop, 1.06f);
@@ -55,7 +55,7 @@ public sealed class ScreenTests : IDisposable
         var anim = _map.Bars.GetComponent<AnimationPlayer>()!;
         Assert.Equal("SlideBars", anim.CurrentState);
         Assert.False(ElementsShown);
-        Assert.True(_map.Stick.Locked);
+        Assert.True(_map.Stick.ControllerKeyLock);
         Clock.TimeScale = 0f;
         BlackBars.Instance!.HidBars();
         Assert.Equal("HideBars", anim.CurrentState);
@@ -65,7 +65,7 @@ public sealed class ScreenTests : IDisposable
         Assert.False(_map.Bars.ActiveSelf);
         Assert.False(_map.Canvas.ActiveSelf);
         Assert.True(ElementsShown);
-        Assert.False(_map.Stick.Locked);
+        Assert.False(_map.Stick.ControllerKeyLock);
     }
 
     // When the bars finish hiding, seconds after the black screen came on: during its hold, during its fade, after it.
@@ -86,7 +86,7 @@ public sealed class ScreenTests : IDisposable
         Assert.False(_map.Black.ActiveSelf);
         Assert.False(_map.Canvas.ActiveSelf);
         Assert.True(ElementsShown);
-        Assert.False(_map.Stick.Locked);
+        Assert.False(_map.Stick.ControllerKeyLock);
     }
 
     [Fact]
@@ -98,7 +98,7 @@ public sealed class ScreenTests : IDisposable
         Assert.True(_map.Bars.ActiveSelf);
         Assert.True(_map.Canvas.ActiveSelf);
         Assert.False(ElementsShown);
-        Assert.True(_map.Stick.Locked);
+        Assert.True(_map.Stick.ControllerKeyLock);
     }
 
     [Fact]

@@ -1,0 +1,167 @@
+using System.Reflection;
+
+namespace BandanaTrail.Engine;
+
+/// <summary>
+/// Finds component classes by the names content files use: the simple class name, looked up in every loaded
+/// assembly (engine types live in BandanaTrail.Engine, game components have no namespace).
+/// </summary>
+public static class ContentTypes
+{
+    private static readonly object Gate = new();
+    private static readonly HashSet<Assembly> Registered = new();
+    private static Dictionary<string, List<Type>>? _byName;
+    private static bool _triedGame;
+
+    static ContentTypes()
+    {
+        AppDomain.CurrentDomain.AssemblyLoad += (_, _) =>
+        {
+            lock (Gate) _byName = null;
+        };
+    }
+
+    /// <summary>Hosts register the game's assembly so its components are found before any code touched it.</summary>
+    public static void Register(Assembly assembly)
+    {
+        lock (Gate)
+        {
+            if (Registered.Add(assembly)) _byName = null;
+        }
+    }
+
+    /// <summary>The component class with this name, or null. Throws when two classes share the name.</summary>
+    public static Type? FindComponent(string name)
+    {
+        var candidates = Candidates(name);
+        if (candidates.Count == 0 && name.Contains('.'))
+            candidates = AllComponentTypes().Where(t => t.FullName == name).ToList();
+        if (candidates.Count <= 1) return candidates.FirstOrDefault();
+        // Prefer a top-level class over nested helper classes of the same name (test probes and the like).
+        var topLevel = candidates.Where(t => !t.IsNested).ToList();
+        if (topLevel.Count == 1) return topLevel[0];
+        throw new AmbiguousMatchException(
+            $"'{name}' names several component classes ({string.Join(", ", candidates.Select(t => t.FullName))}); use the full name");
+    }
+
+    /// <summary>Known component names close to a misspelt one, for error messages.</summary>
+    public static IEnumerable<string> Suggest(string name)
+    {
+        Index();
+        string[] keys;
+        lock (Gate) keys = _byName!.Keys.ToArray();
+        return NameSuggestions.Closest(name, keys);
+    }
+
+    private static List<Type> Candidates(string name)
+    {
+        var index = Index();
+        lock (Gate) return index.TryGetValue(name, out var list) ? list.ToList() : new List<Type>();
+    }
+
+    private static IEnumerable<Type> AllComponentTypes()
+    {
+        var index = Index();
+        lock (Gate) return index.Values.SelectMany(l => l).ToArray();
+    }
+
+    private static Dictionary<string, List<Type>> Index()
+    {
+        lock (Gate)
+        {
+            if (!_triedGame)
+            {
+                _triedGame = true;
+                TryLoadGameAssembly();
+            }
+            if (_byName is not null) return _byName;
+            var index = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
+            var assemblies = AppDomain.CurrentDomain.GetAssemblies().Concat(Registered).Distinct();
+            foreach (var asm in assemblies)
+            {
+                if (asm.IsDynamic || !MayHoldComponents(asm)) continue;
+                foreach (var t in SafeTypes(asm))
+                {
+                    if (!typeof(Component).IsAssignableFrom(t) || t.IsAbstract || t.ContainsGenericParameters) continue;
+                    if (t.IsDefined(typeof(System.Runtime.CompilerServices.CompilerGeneratedAttribute))) continue;
+                    if (!index.TryGetValue(t.Name, out var list)) index[t.Name] = list = new List<Type>();
+                    list.Add(t);
+                }
+            }
+            return _byName = index;
+        }
+    }
+
+    private static readonly string EngineName = typeof(Component).Assembly.GetName().Name!;
+
+    // Only the engine and assemblies built against it can hold components; skipping the rest keeps the scan short.
+    private static bool MayHoldComponents(Assembly asm) =>
+        asm == typeof(Component).Assembly || asm.GetReferencedAssemblies().Any(n => n.Name == EngineName);
+
+    private static void TryLoadGameAssembly()
+    {
+        // The game's components may not have been touched by any code yet; load the assembly by name if it ships.
+        try
+        {
+            var path = Path.Combine(AppContext.BaseDirectory, "Game.dll");
+            if (File.Exists(path)) Assembly.Load(new AssemblyName("Game"));
+        }
+        catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException)
+        {
+            Log.Warning($"the game's assembly cannot be loaded: {e.Message}");
+        }
+    }
+
+    private static IEnumerable<Type> SafeTypes(Assembly asm)
+    {
+        try
+        {
+            return asm.GetTypes();
+        }
+        catch (ReflectionTypeLoadException e)
+        {
+            return e.Types.Where(t => t is not null)!;
+        }
+    }
+}
+
+/// <summary>"Did you mean" help for misspelt names.</summary>
+internal static class NameSuggestions
+{
+    public static IEnumerable<string> Closest(string name, IEnumerable<string> known, int max = 3)
+    {
+        var lower = name.ToLowerInvariant();
+        return known
+            .Select(k => (k, d: Distance(lower, k.ToLowerInvariant())))
+            .Where(x => x.d <= Math.Max(2, name.Length / 3))
+            .OrderBy(x => x.d)
+            .ThenBy(x => x.k, StringComparer.Ordinal)
+            .Take(max)
+            .Select(x => x.k);
+    }
+
+    /// <summary>" (did you mean 'X'?)" or "".</summary>
+    public static string Hint(string name, IEnumerable<string> known)
+    {
+        var best = Closest(name, known).ToArray();
+        return best.Length == 0 ? "" : $" (did you mean {string.Join(" or ", best.Select(b => $"'{b}'"))}?)";
+    }
+
+    private static int Distance(string a, string b)
+    {
+        var prev = new int[b.Length + 1];
+        var cur = new int[b.Length + 1];
+        for (var j = 0; j <= b.Length; j++) prev[j] = j;
+        for (var i = 1; i <= a.Length; i++)
+        {
+            cur[0] = i;
+            for (var j = 1; j <= b.Length; j++)
+            {
+                var cost = a[i - 1] == b[j - 1] ? 0 : 1;
+                cur[j] = Math.Min(Math.Min(cur[j - 1] + 1, prev[j] + 1), prev[j - 1] + cost);
+            }
+            (prev, cur) = (cur, prev);
+        }
+        return prev[b.Length];
+    }
+}

@@ -1,0 +1,142 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Dynamics;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+
+namespace BandanaTrail.Engine;
+
+public sealed partial class PhysicsWorld
+{
+    private const float MaxRayLength = 100000f;
+
+    private readonly RayCastReportFixtureDelegate _rayCallback;
+    private readonly BroadPhaseQueryCallback _pointQuery;
+    private readonly BroadPhaseQueryCallback _overlapQuery;
+
+    // Query state read by the callbacks.
+    private LayerMask _mask;
+    private ShapePart? _rayBest;
+    private float _rayFraction;
+    private Vector2 _rayPoint, _rayNormal;
+    private Vector2 _queryPoint;
+    private float _queryRadius;
+    private Collider? _queryFirst;
+    private List<Collider>? _queryResults;
+    private int _queryStart;
+
+    private static bool Accepts(ColliderSlot s, LayerMask mask) =>
+        mask.Contains(s.Layer) && (!s.Trigger || Physics.QueriesHitTriggers);
+
+    internal RayHit RayCast(Vector2 origin, Vector2 direction, float length, LayerMask mask)
+    {
+        if (_disposed) return default;
+        var len2 = direction.LengthSquared();
+        if (len2 < 1e-12f || float.IsNaN(len2) || !(length >= 0)) return default;
+        SyncTransforms();
+        var dir = direction / MathF.Sqrt(len2);
+        if (length > MaxRayLength) length = MaxRayLength;
+        _mask = mask;
+
+        if (Physics.QueriesStartInColliders)
+        {
+            _queryPoint = origin;
+            _queryFirst = null;
+            var box = new AABB(new AVec(origin.X - 1e-4f, origin.Y - 1e-4f), new AVec(origin.X + 1e-4f, origin.Y + 1e-4f));
+            _broadPhase.Query(_pointQuery, ref box);
+            if (_queryFirst is { } inside)
+            {
+                _queryFirst = null;
+                return new RayHit(inside, origin, -dir, 0f);
+            }
+        }
+        if (length <= 0) return default;
+
+        _rayBest = null;
+        _rayFraction = float.MaxValue;
+        var end = origin + dir * length;
+        _world.RayCast(_rayCallback, new AVec(origin.X, origin.Y), new AVec(end.X, end.Y));
+        if (_rayBest is not { } best) return default;
+        _rayBest = null;
+        return new RayHit(best.Owner, _rayPoint, _rayNormal, _rayFraction * length);
+    }
+
+    private float RayCastCallback(Fixture fixture, AVec point, AVec normal, float fraction)
+    {
+        if (fixture.Tag is not ShapePart part || part.Owner.Slot is not { } s) return -1f;
+        if (!Accepts(s, _mask)) return -1f;
+        if (fraction < _rayFraction)
+        {
+            _rayFraction = fraction;
+            _rayBest = part;
+            _rayPoint = new Vector2(point.X, point.Y);
+            _rayNormal = new Vector2(normal.X, normal.Y);
+        }
+        // Clip the ray here: only closer hits are reported from now on.
+        return fraction;
+    }
+
+    private bool PointQueryCallback(int proxyId)
+    {
+        var proxy = _broadPhase.GetProxy(proxyId);
+        if (proxy.Fixture.Tag is not ShapePart part || part.Owner.Slot is not { } s) return true;
+        if (!Accepts(s, _mask)) return true;
+        if (!ShapeOverlap.ContainsPoint(part, PoseOf(s.Record.Body), _queryPoint)) return true;
+        _queryFirst = part.Owner;
+        return false;
+    }
+
+    internal Collider? OverlapCircle(Vector2 center, float radius, LayerMask mask)
+    {
+        if (_disposed) return null;
+        RunOverlap(center, radius, mask, null);
+        var found = _queryFirst;
+        _queryFirst = null;
+        return found;
+    }
+
+    internal int OverlapCircleAll(Vector2 center, float radius, LayerMask mask, List<Collider> results)
+    {
+        if (_disposed) return 0;
+        var before = results.Count;
+        RunOverlap(center, radius, mask, results);
+        _queryResults = null;
+        return results.Count - before;
+    }
+
+    private void RunOverlap(Vector2 center, float radius, LayerMask mask, List<Collider>? results)
+    {
+        SyncTransforms();
+        radius = MathF.Max(0, radius);
+        _mask = mask;
+        _queryPoint = center;
+        _queryRadius = radius;
+        _queryFirst = null;
+        _queryResults = results;
+        _queryStart = results?.Count ?? 0;
+        var box = new AABB(new AVec(center.X - radius, center.Y - radius), new AVec(center.X + radius, center.Y + radius));
+        _broadPhase.Query(_overlapQuery, ref box);
+    }
+
+    private bool OverlapQueryCallback(int proxyId)
+    {
+        var proxy = _broadPhase.GetProxy(proxyId);
+        if (proxy.Fixture.Tag is not ShapePart part || part.Owner.Slot is not { } s) return true;
+        if (!Accepts(s, _mask)) return true;
+        var c = part.Owner;
+        var results = _queryResults;
+        if (results is not null)
+        {
+            // A capsule has three pieces; list it once.
+            for (var i = _queryStart; i < results.Count; i++)
+                if (results[i] == c) return true;
+        }
+        if (!ShapeOverlap.CircleVsPart(_queryPoint, _queryRadius, part, PoseOf(s.Record.Body))) return true;
+        if (results is null)
+        {
+            _queryFirst = c;
+            return false;
+        }
+        results.Add(c);
+        return true;
+    }
+}

@@ -1,0 +1,168 @@
+namespace Engine.Tests;
+
+public sealed class HostingTests
+{
+    private static HeadlessOptions Options(int seed = 5) => new() { ContentRoot = Fixtures.Content, Seed = seed, FrameTime = 1 / 60f };
+
+    /// <summary>Ten seconds of play: walking, jumping (each jump spawns a coin at a random place) and a few taps.</summary>
+    private static InputRecording RecordRun(int seed = 5)
+    {
+        using var host = new HeadlessHost(Options(seed));
+        host.Load("Replay");
+        host.StartRecording();
+        for (var i = 0; i < 600; i++)
+        {
+            if (i % 120 == 0) host.SetStick(new Vector2(i % 240 == 0 ? 1 : -0.5f, 0.2f));
+            if (i % 45 == 7) host.Press("JumpButton");
+            if (i % 100 == 50) host.Pointer(0, PointerPhase.Down, new Vector2(i, 300));
+            if (i % 100 == 51) host.Pointer(0, PointerPhase.Up, new Vector2(i, 300));
+            host.Step();
+        }
+        return host.StopRecording();
+    }
+
+    [Fact]
+    public void A_recording_replays_to_the_same_state_frame_for_frame()
+    {
+        var recording = RecordRun();
+        Assert.Equal(600, recording.Frames.Count);
+        Assert.Equal(600, recording.Fingerprints.Count);
+        // The run did something: the state changes over time and coins were dropped.
+        Assert.True(recording.Fingerprints.Distinct().Count() > 500);
+
+        var first = HeadlessHost.Replay(recording, new HeadlessOptions { ContentRoot = Fixtures.Content });
+        var second = HeadlessHost.Replay(recording, new HeadlessOptions { ContentRoot = Fixtures.Content });
+        Assert.True(first.Matched, $"first replay went another way at frame {first.FirstMismatch}");
+        Assert.True(second.Matched, $"second replay went another way at frame {second.FirstMismatch}");
+        Assert.Equal(recording.Fingerprints, first.Fingerprints);
+        Assert.Equal(first.Fingerprints, second.Fingerprints);
+    }
+
+    [Fact]
+    public void A_replay_through_the_file_format_matches_and_a_changed_input_is_caught()
+    {
+        var recording = RecordRun();
+        var path = Path.Combine(Path.GetTempPath(), $"bt-rec-{Guid.NewGuid():N}.json");
+        try
+        {
+            recording.Save(path);
+            var loaded = InputRecording.Load(path);
+            Assert.Equal(recording.Scene, loaded.Scene);
+            Assert.Equal(recording.Seed, loaded.Seed);
+            Assert.Equal(recording.FrameTime, loaded.FrameTime);
+            Assert.Equal(recording.Frames.Select(f => f.Stick), loaded.Frames.Select(f => f.Stick));
+            Assert.Equal(recording.Frames.SelectMany(f => f.Pointers), loaded.Frames.SelectMany(f => f.Pointers));
+            Assert.True(HeadlessHost.Replay(loaded, new HeadlessOptions { ContentRoot = Fixtures.Content }).Matched);
+
+            // One press more at frame 300: the replay notices on that very frame (a coin appears).
+            loaded.Frames[300].Presses.Add("JumpButton");
+            var changed = HeadlessHost.Replay(loaded, new HeadlessOptions { ContentRoot = Fixtures.Content });
+            Assert.Equal(300, changed.FirstMismatch);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
+    public void Another_seed_gives_another_run()
+    {
+        var a = RecordRun(seed: 5);
+        var b = RecordRun(seed: 6);
+        Assert.NotEqual(a.Fingerprints[^1], b.Fingerprints[^1]);
+    }
+
+    [Fact]
+    public void Scene_changes_the_game_asks_for_land_on_a_fixed_frame()
+    {
+        int FrameOfChange()
+        {
+            using var host = new HeadlessHost(Options());
+            host.Load("Changer");
+            var frame = 0;
+            Assert.True(host.RunUntil(() => { frame = host.Frame; return host.Scene!.Name == "Replay"; }, 100));
+            Assert.NotNull(host.Scene!.Find("Walker"));
+            return frame;
+        }
+
+        // Asked for in the second frame's update, activated at the start of the third.
+        Assert.Equal(3, FrameOfChange());
+        Assert.Equal(3, FrameOfChange());
+    }
+
+    [Fact]
+    public void The_host_uses_its_own_data_folder_and_removes_a_temporary_one()
+    {
+        string data;
+        using (var host = new HeadlessHost(Options()))
+        {
+            data = host.DataDirectory;
+            Assert.Equal(data, DataPaths.PersistentDataPath);
+            Assert.True(Directory.Exists(data));
+            File.WriteAllText(Path.Combine(DataPaths.PersistentDataPath, "playerData.dat"), "x");
+        }
+        Assert.False(Directory.Exists(data));
+
+        var given = Path.Combine(Path.GetTempPath(), $"bt-data-{Guid.NewGuid():N}");
+        try
+        {
+            using (new HeadlessHost(new HeadlessOptions { ContentRoot = Fixtures.Content, DataDirectory = given }))
+                Assert.Equal(Path.GetFullPath(given), DataPaths.PersistentDataPath);
+            Assert.True(Directory.Exists(given)); // a folder the caller gave stays
+        }
+        finally
+        {
+            DataPaths.Override(null);
+            Directory.Delete(given, true);
+        }
+    }
+
+    [Fact]
+    public void Scripted_input_reaches_the_frame_it_was_given_for()
+    {
+        using var host = new HeadlessHost(Options());
+        host.Load("Replay");
+        var walker = host.Scene!.Find("Walker")!;
+        host.SetStick(new Vector2(1, 0));
+        host.RunSeconds(1f);
+        Assert.InRange(walker.Transform.Position.X, 3.5f, 4.5f); // speed 4 for one second, plus a little drift
+        var coins = host.Scene.Objects.Count(o => o.Name == "Coin");
+        host.Press("JumpButton");
+        host.Step();
+        Assert.Equal(coins + 1, host.Scene.Objects.Count(o => o.Name == "Coin"));
+        host.Step();
+        Assert.Equal(coins + 1, host.Scene.Objects.Count(o => o.Name == "Coin")); // a press lasts one frame
+        Assert.Equal(new Vector2(1, 0), Input.Stick);                            // the stick is held
+    }
+
+    [Fact]
+    public void Recording_starts_with_its_scene()
+    {
+        using var host = new HeadlessHost(Options());
+        Assert.Throws<InvalidOperationException>(() => host.StartRecording());
+        host.Load("Replay");
+        host.Step();
+        Assert.Throws<InvalidOperationException>(() => host.StartRecording());
+    }
+
+    [Fact]
+    public void Fingerprints_see_activity_position_and_rotation()
+    {
+        var loop = new EngineLoop();
+        var scene = loop.NewScene("F");
+        var o = new SceneObject("o");
+        var h0 = StateFingerprint.Of(scene);
+        o.Transform.Position = new Vector3(0.001f, 0, 0);
+        var h1 = StateFingerprint.Of(scene);
+        o.Transform.Rotate(0, 0, 1);
+        var h2 = StateFingerprint.Of(scene);
+        o.SetActive(false);
+        var h3 = StateFingerprint.Of(scene);
+        Assert.Equal(4, new[] { h0, h1, h2, h3 }.Distinct().Count());
+        o.SetActive(true);
+        o.Transform.Rotation = Quaternion.Identity;
+        o.Transform.Position = Vector3.Zero;
+        Assert.Equal(h0, StateFingerprint.Of(scene));
+    }
+}

@@ -1,0 +1,174 @@
+using BandanaTrail.Engine.UI;
+
+namespace Game.Tests.Flow;
+
+/// <summary>The shipped menu scenes, run headless and worked through taps on their buttons.</summary>
+public sealed class MenuSceneTests : IDisposable
+{
+    private readonly HeadlessHost _host = new(new HeadlessOptions { FrameTime = 1f / 50f });
+
+    public void Dispose()
+    {
+        _host.Loop.NewScene("teardown");
+        _host.Dispose();
+    }
+
+    private string SavePath => Path.Combine(_host.DataDirectory, "playerData.dat");
+
+    private SceneObject Find(string path)
+    {
+        var parts = path.Split('/');
+        var obj = _host.Scene!.Objects.First(o => o.Transform.Parent is null && o.Name == parts[0]);
+        foreach (var p in parts.Skip(1))
+            obj = obj.Transform.Children.Select(c => c.Object).First(o => o.Name == p);
+        return obj;
+    }
+
+    private T Get<T>(string path) where T : class => Find(path).GetComponent<T>()!;
+
+    /// <summary>Taps the middle of a UI object the way a finger would.</summary>
+    private void Tap(string path)
+    {
+        var obj = Find(path);
+        var (min, size) = UiLayout.FrameOf(obj, out var canvas).CanvasRect;
+        _host.Tap(UiLayout.CanvasToScreen(canvas!, min + size / 2));
+    }
+
+    private static PlayerStatusController.PlayerData Record(int coins) => new()
+    {
+        playerEP = 12, playerMaxHealth = 100, playerHealth = 45, playerMaxLife = 5, playerCurrentLife = 2,
+        playerCoins = coins, playerMaxArrowAmmoCrate = 3, playerArrowAmmoCrate = 1, playerMaxArrows = 10,
+        playerArrowCount = 4, CurrentLevel = "Map_1", unlockedMaps = new List<string> { "Map_0_Intro" },
+    };
+
+    [Theory]
+    [InlineData("Main_Menu")]
+    [InlineData("Menu")]
+    [InlineData("Chapter_Selection")]
+    public void Menu_scenes_load_without_content_errors(string scene)
+    {
+        _host.Source.Check(scene);
+        _host.Load(scene);
+        _host.Step(3);
+        Assert.Equal(scene, Scenes.ActiveSceneName);
+    }
+
+    [Fact]
+    public void Title_fades_in_its_menu_and_without_a_save_continue_is_unusable()
+    {
+        _host.Load("Main_Menu");
+        var fade = Find("MenuCanvas/BlackFade");
+        var panel = Find("MenuCanvas/MenuePanel");
+        _host.Step(2);
+        Assert.False(panel.ActiveSelf);
+        Assert.True(_host.RunUntil(() => !fade.ActiveSelf, 600));
+        Assert.True(panel.ActiveSelf);
+        Assert.Equal(1f, panel.GetComponent<CanvasGroup>()!.Alpha);
+        Assert.False(Get<UiButton>("MenuCanvas/MenuePanel/ContinueButton").IsUsable);
+        Assert.True(Get<UiButton>("MenuCanvas/MenuePanel/NewGameButton").IsUsable);
+    }
+
+    [Fact]
+    public void Title_to_chapters_and_back_by_taps()
+    {
+        _host.Load("Main_Menu");
+        _host.RunUntil(() => !Find("MenuCanvas/BlackFade").ActiveSelf, 600);
+        Tap("MenuCanvas/MenuePanel/ChapterButton");
+        Assert.True(_host.RunUntil(() => Scenes.ActiveSceneName == "Chapter_Selection", 300));
+        _host.Step(2);
+        Tap("MenuCanvas/MenuePanel/TitleButton");
+        Assert.True(_host.RunUntil(() => Scenes.ActiveSceneName == "Main_Menu", 300));
+    }
+
+    [Fact]
+    public void Continue_on_the_title_opens_the_trail_camp_with_the_saved_status()
+    {
+        SaveSystem.SavePlayerData(Record(64));
+        _host.Load("Main_Menu");
+        _host.RunUntil(() => !Find("MenuCanvas/BlackFade").ActiveSelf, 600);
+        Assert.True(Get<UiButton>("MenuCanvas/MenuePanel/ContinueButton").IsUsable);
+        Tap("MenuCanvas/MenuePanel/ContinueButton");
+        Assert.True(_host.RunUntil(() => Scenes.ActiveSceneName == "Menu", 300));
+        _host.Step(2);
+        const string S = "MenuCanvas/MenuePanel/StatusPanel";
+        Assert.Equal("64", Get<UiText>($"{S}/Coins/TotalCoinsText").Text);
+        Assert.Equal("12", Get<UiText>($"{S}/EP/MAXEP").Text);
+        Assert.Equal("45 % | 100 %", Get<UiText>($"{S}/Energy/EnergieText").Text);
+        Assert.Equal("4 | 10", Get<UiText>($"{S}/Arrows/ArrowText").Text);
+        Assert.Equal(1f, Get<UiImage>($"{S}/Bandanas/Slot1").Color.A);
+        Assert.Equal(0.5f, Get<UiImage>($"{S}/Bandanas/Slot2").Color.A);
+    }
+
+    [Theory]
+    [InlineData(30, true)]
+    [InlineData(29, false)]
+    public void Camp_shop_sells_bandanas_for_thirty_coins(int coins, bool affordable)
+    {
+        SaveSystem.SavePlayerData(Record(coins));
+        _host.Load("Menu");
+        _host.Step(2);
+        Tap("MenuCanvas/MenuePanel/ShopPanel/LifeButton");
+        const string B = "MenuCanvas/BuyDisplay/Panel";
+        Assert.True(Find("MenuCanvas/BuyDisplay").ActiveSelf);
+        Assert.Equal("Refill Bandanas", Get<UiText>($"{B}/DisplayTittel").Text);
+        Assert.Equal("30", Get<UiText>($"{B}/costCoinText").Text);
+        Assert.Equal(affordable ? MainMenu.PriceGreen : MainMenu.PriceRed, Get<UiText>($"{B}/costCoinText").Color);
+        Assert.Equal(affordable, Get<UiButton>($"{B}/BuyButton").IsUsable);
+        Tap($"{B}/BuyButton");
+        var saved = SaveSystem.LoadPlayerData()!;
+        Assert.Equal(affordable ? 0 : 29, saved.playerCoins);
+        Assert.Equal(affordable ? 5 : 2, saved.playerCurrentLife);
+        Assert.Equal("Map_1", saved.CurrentLevel);
+        Assert.Equal(new[] { "Map_0_Intro" }, saved.unlockedMaps);
+        if (affordable)
+        {
+            Assert.False(Find("MenuCanvas/BuyDisplay").ActiveSelf);
+            Assert.False(Get<UiButton>("MenuCanvas/MenuePanel/ShopPanel/LifeButton").IsUsable);   // now full
+        }
+        else
+        {
+            Tap($"{B}/CloseButton");
+            Assert.False(Find("MenuCanvas/BuyDisplay").ActiveSelf);
+        }
+    }
+
+    [Fact]
+    public void Chapter_list_holds_the_chapter_maps_and_opens_only_the_unlocked_ones()
+    {
+        var chapters = new[] { "Map_0_Intro", "Map_1" };
+        _host.Load("Chapter_Selection");
+        _host.Step(2);
+        var selection = _host.Scene!.FindComponent<ChapterSelection>()!;
+        Assert.Equal(chapters, selection.mapButtons.Select(b => b!.Object.Name));
+        Assert.True(selection.mapButtons[0]!.IsUsable);    // a first game can start the first map
+        Assert.False(selection.mapButtons[1]!.IsUsable);
+        foreach (var b in selection.mapButtons)
+        {
+            var call = Assert.Single(b!.OnClick);
+            Assert.Equal(nameof(ChapterSelection.KlickedMap), call.Method.Name);
+            Assert.Equal(b.Object.Name, call.Arguments[0]);
+        }
+
+        var record = Record(0);
+        record.unlockedMaps = new List<string> { "Map_1" };
+        SaveSystem.SavePlayerData(record);
+        _host.Load("Chapter_Selection");
+        _host.Step(2);
+        selection = _host.Scene!.FindComponent<ChapterSelection>()!;
+        Assert.Equal(new[] { false, true }, selection.mapButtons.Select(b => b!.IsUsable));
+    }
+
+    [Fact]
+    public void New_game_deletes_the_save_and_starts_the_first_map()
+    {
+        SaveSystem.SavePlayerData(Record(10));
+        _host.Load("Main_Menu");
+        _host.RunUntil(() => !Find("MenuCanvas/BlackFade").ActiveSelf, 600);
+        Tap("MenuCanvas/MenuePanel/NewGameButton");
+        Assert.False(File.Exists(SavePath));
+        Assert.True(Find("MenuCanvas/LoadingScreen").ActiveSelf);
+        Assert.True(Find("MenuCanvas/LoadingScreen/LoadingBar").ActiveSelf);
+        if (!Scenes.Exists("Map_0_Intro")) return;   // the first map ships separately
+        Assert.True(_host.RunUntil(() => Scenes.ActiveSceneName == "Map_0_Intro", 600));
+    }
+}
