@@ -25,21 +25,44 @@ internal static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
+        if (options.Replay is not null && !File.Exists(options.Replay))
+        {
+            Console.Error.WriteLine($"error: --replay: there is no file {options.Replay}");
+            return 2;
+        }
 
         try
         {
             if (options.DataDir is not null) DataPaths.Override(options.DataDir);
             Log.OpenFile(DataPaths.LogFilePath);
-            var art = new ArtStore(ContentPaths.Combine("art"), ArtCache.ForDataDir());
+            // Headless runs measure sprites from the art headers alone; only the window rasterises.
+            var art = options.Headless ? null : new ArtStore(ContentPaths.Combine("art"), ArtCache.ForDataDir());
             var session = new GameSession(options, CreateSource(options), art);
+            if (options.Replay is not null) session.UseReplay(InputRecording.Load(options.Replay));
             if (!session.BeginStart())
             {
                 Console.Error.WriteLine($"error: {session.StartError}");
                 return 2;
             }
-            return options.Headless ? RunHeadless(options, session) : RunWindow(options, session, sinceStart);
+            var code = options.Headless ? RunHeadless(options, session) : RunWindow(options, session, sinceStart);
+            if (!session.SaveRecording(out var recordError))
+            {
+                Console.Error.WriteLine($"error: {recordError}");
+                code = code == 0 ? 1 : code;
+            }
+            if (session.ReplayMismatch is { } at)
+            {
+                Console.Error.WriteLine($"replay: the run went another way than the recording at frame {at}");
+                code = code == 0 ? 1 : code;
+            }
+            return code;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DirectoryNotFoundException)
+        catch (ContentException e)
+        {
+            Console.Error.WriteLine($"error: {e.Message}");
+            return 1;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"error: {e.Message}");
             return 1;
@@ -68,20 +91,18 @@ internal static class Program
         var last = pace.Elapsed;
         for (long frame = 0; o.Frames is null || frame < o.Frames; frame++)
         {
-            float dt;
-            if (o.FixedStep) dt = 1f / 60f;
-            else
+            var dt = 1f / 60f;
+            if (!o.FixedStep && !session.Replaying)
             {
                 // Real time at about 60 frames a second, as the window would run.
-                var due = last + TimeSpan.FromSeconds(1.0 / 60.0);
-                var wait = due - pace.Elapsed;
+                var wait = last + TimeSpan.FromSeconds(1.0 / 60.0) - pace.Elapsed;
                 if (wait > TimeSpan.Zero) Thread.Sleep(wait);
                 var now = pace.Elapsed;
                 dt = (float)(now - last).TotalSeconds;
                 last = now;
             }
-            session.Tick(dt);
-            if (session.QuitRequested) break;
+            session.Frame(dt);
+            if (session.QuitRequested || (session.ReplayFinished && o.Frames is null)) break;
         }
         return 0;
     }

@@ -5,14 +5,11 @@ namespace BandanaTrail.Desktop.Hosting;
 /// <summary>Where scenes come from in a normal run: the content folder.</summary>
 internal static class SceneSources
 {
-    public static ISceneSource Content() => new MissingContentSource();
-
-    // Until the content reader is in, only the benchmark scene can run.
-    private sealed class MissingContentSource : ISceneSource
+    public static ISceneSource Content()
     {
-        public bool Exists(string sceneName) => false;
-
-        public PreparedScene Prepare(string sceneName, IProgress<float> progress, CancellationToken cancel) =>
-            throw new InvalidOperationException($"scene '{sceneName}' cannot be read");
+        // Content names components by class; make sure the game's and the showcase's are found.
+        ContentTypes.Register(typeof(LevelManager).Assembly);
+        ContentTypes.Register(typeof(SceneSources).Assembly);
+        return new ContentSceneSource(ContentPaths.Root);
     }
 }

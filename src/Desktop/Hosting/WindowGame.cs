@@ -2,7 +2,7 @@ using System.Diagnostics;
 using BandanaTrail.Desktop.Art;
 using BandanaTrail.Desktop.Audio;
 using BandanaTrail.Desktop.Graphics;
-using BandanaTrail.Desktop.Input;
+using BandanaTrail.Desktop.Controls;
 using BandanaTrail.Engine;
 using BandanaTrail.Engine.UI;
 using Microsoft.Xna.Framework;
@@ -29,7 +29,7 @@ internal sealed class WindowGame : Game
     private readonly Stopwatch _sinceStart;
     private TextureStore? _textures;
     private SceneRenderer? _renderer;
-    private MonoGameAudioBackend? _audio = null;
+    private MonoGameAudioBackend? _audio;
     private bool _resizing;
     private long _drawn;
     private bool _started;
@@ -69,15 +69,15 @@ internal sealed class WindowGame : Game
     protected override void Initialize()
     {
         WindowIcon.Apply(Window.Handle, ContentPaths.Combine(Path.Combine("art", "ui", "icon.svg")));
-        //AUDIO _audio = new MonoGameAudioBackend(new SilentAudioBackend());
-        //AUDIO AudioOutput.Backend = _audio;
+        _audio = new MonoGameAudioBackend(new SilentAudioBackend());
+        AudioOutput.Backend = _audio;
         TouchPanel.EnableMouseTouchPoint = false;
         base.Initialize();
     }
 
     protected override void LoadContent()
     {
-        _textures = new TextureStore(GraphicsDevice, _session.Art);
+        _textures = new TextureStore(GraphicsDevice, _session.Art ?? throw new InvalidOperationException("the window needs an art store"));
         _renderer = new SceneRenderer(GraphicsDevice, _textures, ContentPaths.Combine("fonts"));
     }
 
@@ -123,15 +123,16 @@ internal sealed class WindowGame : Game
         }
 
         var box = CurrentLetterbox();
+        // Devices are read even while replaying, for the window's own keys; the replay then replaces the game input.
         var commands = _input.Update(Keyboard.GetState(), GamePad.GetState(PlayerIndex.One), Mouse.GetState(), TouchPanel.GetState(), box, IsActive);
         if (commands.ToggleFullscreen) _graphics.ToggleFullScreen();
 
         var dt = _options.FixedStep ? 1f / 60f : (float)_clock.Elapsed.TotalSeconds;
         _clock.Restart();
         Timer?.BeginUpdate();
-        _session.Tick(dt);
+        _session.Frame(dt);
         Timer?.EndUpdate();
-        if (_session.QuitRequested) Exit();
+        if (_session.QuitRequested || (_session.ReplayFinished && _options.Frames is null)) Exit();
         base.Update(gameTime);
     }
 
@@ -179,7 +180,7 @@ internal sealed class WindowGame : Game
         _renderer?.Dispose();
         _textures?.Dispose();
         _audio?.Dispose();
-        //AUDIO AudioOutput.Backend = new SilentAudioBackend();
+        AudioOutput.Backend = new SilentAudioBackend();
         base.UnloadContent();
     }
 }

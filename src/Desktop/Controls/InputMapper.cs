@@ -5,7 +5,7 @@ using Microsoft.Xna.Framework.Input;
 using Microsoft.Xna.Framework.Input.Touch;
 using XnaButtons = Microsoft.Xna.Framework.Input.Buttons;
 
-namespace BandanaTrail.Desktop.Input;
+namespace BandanaTrail.Desktop.Controls;
 
 /// <summary>What the window itself should do this frame (not game input).</summary>
 internal readonly record struct WindowCommands(bool ToggleFullscreen);
