@@ -168,6 +168,34 @@ internal sealed class ArtStore : IArtPreparer
         }
     }
 
+    /// <summary>
+    /// Copies a picture's outermost pixels into its margin, so filtering at its edge sees the edge itself
+    /// and not the empty margin (tiles laid side by side would otherwise show a faint seam).
+    /// </summary>
+    internal static void Extrude(byte[] page, int pageWidth, Placement pl)
+    {
+        var pad = AtlasPacker.Padding;
+        for (var y = 0; y < pl.Height; y++)
+        {
+            var row = (pl.Y + y) * pageWidth;
+            var left = (row + pl.X) * 4;
+            var right = (row + pl.X + pl.Width - 1) * 4;
+            for (var k = 1; k <= pad; k++)
+            {
+                Buffer.BlockCopy(page, left, page, left - k * 4, 4);
+                Buffer.BlockCopy(page, right, page, right + k * 4, 4);
+            }
+        }
+        var rowBytes = (pl.Width + 2 * pad) * 4;
+        var top = (pl.Y * pageWidth + pl.X - pad) * 4;
+        var bottom = ((pl.Y + pl.Height - 1) * pageWidth + pl.X - pad) * 4;
+        for (var k = 1; k <= pad; k++)
+        {
+            Buffer.BlockCopy(page, top, page, top - k * pageWidth * 4, rowBytes);
+            Buffer.BlockCopy(page, bottom, page, bottom + k * pageWidth * 4, rowBytes);
+        }
+    }
+
     private void AddBatch(IReadOnlyList<Sprite> sprites, IReadOnlyList<ArtImage?> images)
     {
         var present = Enumerable.Range(0, sprites.Count).Where(i => images[i] is not null).ToArray();
@@ -182,6 +210,7 @@ internal sealed class ArtStore : IArtPreparer
             var pw = pageSizes[pl.Page].Width;
             for (var y = 0; y < img.Height; y++)
                 Buffer.BlockCopy(img.Pixels, y * img.Width * 4, page, ((pl.Y + y) * pw + pl.X) * 4, img.Width * 4);
+            Extrude(page, pw, pl);
         }
         var datas = new PageData[pages.Length];
         Parallel.For(0, pages.Length, p => datas[p] = new PageData(pageSizes[p].Width, pageSizes[p].Height,
