@@ -137,6 +137,22 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
+    public void A_switched_off_source_stays_silent()
+    {
+        var (loop, obj, src) = Setup();
+        obj.SetActive(false);
+        src.Play();
+        src.PlayDelayed(0.1f);
+        Assert.False(src.IsPlaying);
+        obj.SetActive(true);
+        src.Enabled = false;
+        src.Play();
+        Assert.False(src.IsPlaying);
+        RunFor(loop, 0.2f);
+        Assert.False(src.IsPlaying);
+    }
+
+    [Fact]
     public void Play_on_enable_plays_at_every_enable()
     {
         var (_, obj, src) = Setup();

@@ -73,6 +73,21 @@ public sealed class CameraRigTests
     }
 
     [Fact]
+    public void A_target_set_after_the_start_is_snapped_to_once_then_followed_smoothly()
+    {
+        var (loop, rig, target) = Setup(snap: true);
+        rig.Follow = null;
+        loop.Tick(1f / 60f);
+        target.Transform.Position = new Vector3(40, 0, 0);
+        rig.Follow = target.Transform;
+        loop.Tick(1f / 60f);
+        Assert.Equal(40f, Pos(rig).X, 4);
+        target.Transform.Position = new Vector3(50, 0, 0);
+        loop.Tick(1f / 60f);
+        Assert.InRange(Pos(rig).X, 40.01f, 45f);
+    }
+
+    [Fact]
     public void Time_scale_zero_holds_the_camera()
     {
         var (loop, rig, target) = Setup();

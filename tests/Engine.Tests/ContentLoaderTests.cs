@@ -193,6 +193,34 @@ public sealed class ContentLoaderTests : IDisposable
     }
 
     [Fact]
+    public void Project_gravity_holds_for_its_scenes_and_a_fresh_loop_starts_from_the_engine_default()
+    {
+        using var c = new TempContent(withFixtures: false);
+        c.Write("layers.json", "{ \"layers\": [\"Default\"], \"gravity\": [0, -4.5] }");
+        c.Write("scenes/Empty.json", "{ \"objects\": [] }");
+        var loop = new EngineLoop { Loader = new SceneLoader(new ContentSceneSource(c.Root)) };
+        Assert.Equal(Physics.DefaultGravity, Physics.Gravity);
+        loop.Loader!.LoadNow(loop, "Empty");
+        Assert.Equal(new Vector2(0, -4.5f), Physics.Gravity);
+        _ = new EngineLoop();
+        Assert.Equal(new Vector2(0, -9.81f), Physics.Gravity);
+        Layers.Reset();
+    }
+
+    [Theory]
+    [InlineData("[0]")]
+    [InlineData("\"down\"")]
+    [InlineData("[0, \"x\"]")]
+    public void Project_gravity_must_be_two_numbers(string value)
+    {
+        using var c = new TempContent(withFixtures: false);
+        c.Write("layers.json", "{ \"layers\": [\"Default\"], \"gravity\": " + value + " }");
+        var e = Assert.ThrowsAny<ContentException>(() => new ContentSceneSource(c.Root));
+        Assert.Contains("gravity", e.Message);
+        Layers.Reset();
+    }
+
+    [Fact]
     public void Async_load_reports_progress_up_to_one_and_activates_the_scene()
     {
         var (loop, _) = Fixtures.Loop();
@@ -229,6 +257,29 @@ public sealed class ContentLoaderTests : IDisposable
             progress.Report(0.5f);
             progress.Report(1f);
         }
+    }
+
+    [Fact]
+    public void A_scene_change_leaves_nothing_of_the_old_scene_but_the_listener_volume()
+    {
+        var (loop, _) = Fixtures.Loop();
+        var old = loop.Loader!.LoadNow(loop, "Sample");
+        var probe = Find(old, "Probe");
+        var coin = Find(old, "Coin A");
+        AudioListener.Volume = 0.3f;
+        var load = Scenes.LoadAsync("Replay");
+        for (var i = 0; i < 500 && !load.IsDone; i++)
+        {
+            Thread.Sleep(1);
+            loop.Tick(1 / 60f);
+        }
+        Assert.True(load.IsDone);
+        Assert.True(probe.IsDestroyed);
+        Assert.True(coin.IsDestroyed);
+        Assert.All(loop.Scene!.Objects, o => Assert.Same(loop.Scene, o.Scene));
+        Assert.DoesNotContain(loop.Scene.Objects, o => o.Name is "Probe" or "Coin A" or "Canvas");
+        Assert.Equal(0.3f, AudioListener.Volume);
+        AudioListener.Volume = 1f;
     }
 
     [Fact]

@@ -287,6 +287,8 @@ public sealed class ContentMapTests : IDisposable
         { MapWith("""{ "id": 1, "name": "Pic", "type": "imagelayer", "image": "x.svg" }"""),
             "Pic", null, "image layers are not supported" },
         { "{ \"type\": \"map\", ", null, null, "not valid JSON" },
+        { MapWith(Objects("""{ "id": 3, "name": "T", "gid": -5, "x": 0, "y": 0 }""")),
+            null, null, "the file cannot be read (FormatException" },
     };
 
     [Theory]

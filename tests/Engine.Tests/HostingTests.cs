@@ -166,3 +166,48 @@ public sealed class HostingTests
         Assert.Equal(h0, StateFingerprint.Of(scene));
     }
 }
+
+public sealed class InputRecorderTests
+{
+    [Fact]
+    public void A_window_recording_with_uneven_frames_replays_exactly()
+    {
+        // As the window does it: fresh start, input fed before each tick with the real frame time.
+        InputRecording recording;
+        using (var host = new HeadlessHost(new HeadlessOptions { ContentRoot = Fixtures.Content, Seed = 9 }))
+        {
+            host.Load("Replay");
+            var recorder = new InputRecorder("Replay", 9, 1 / 60f);
+            var input = new InputFrame();
+            for (var i = 0; i < 200; i++)
+            {
+                input.Clear();
+                input.Stick = new Vector2(MathF.Sin(i / 20f), 0);
+                if (i % 30 == 0) input.ButtonPresses.Add("JumpButton");
+                var dt = i % 7 == 0 ? 1 / 30f : 1 / 60f;
+                Input.Feed(input);
+                recorder.Capture(Input.Frame, dt);
+                host.Loop.Tick(dt);
+                recorder.AfterFrame(host.Scene);
+            }
+            recording = recorder.Recording;
+        }
+        Assert.Contains(recording.Frames, f => f.FrameTime is not null);
+        var reloaded = InputRecording.Parse(recording.ToJson());
+        var result = HeadlessHost.Replay(reloaded, new HeadlessOptions { ContentRoot = Fixtures.Content });
+        Assert.True(result.Matched, $"went another way at frame {result.FirstMismatch}");
+    }
+
+    [Theory]
+    [InlineData("""{ "frames": [] }""", "malformed")]
+    [InlineData("""{ "scene": "A", "frames": [ { "stik": [1, 0] } ] }""", "unknown key 'stik'")]
+    [InlineData("""{ "scene": "A", "frames": [ {} ], "fingerprints": ["00", "01"] }""", "2 fingerprints for 1 frames")]
+    [InlineData("""{ "scene": "A", "frames": [ { "pointers": [ { "id": 0, "phase": "Hover", "x": 1, "y": 2 } ] } ] }""", "malformed")]
+    [InlineData("not json", "not valid JSON")]
+    public void A_damaged_recording_is_refused_with_a_reason(string text, string words)
+    {
+        var e = Assert.Throws<ContentException>(() => InputRecording.Parse(text, "run.json"));
+        Assert.Contains(words, e.Message);
+        Assert.StartsWith("run.json", e.Message);
+    }
+}

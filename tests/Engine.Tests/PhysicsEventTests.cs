@@ -127,6 +127,25 @@ public sealed class PhysicsEventTests
         }
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(5)]
+    public void A_moving_trigger_body_finds_what_it_passes_whichever_side_the_search_starts_from(int extraZones)
+    {
+        // With extra static triggers about, overlaps are searched from the moving bodies instead of the triggers.
+        var loop = NewLoop();
+        var bird = Box("bird", 0, 0, 1, 1, trigger: true);
+        Body(bird, kinematic: true).Velocity = new Vector2(10, 0);
+        var birdLog = bird.AddComponent<EventLog>();
+        Box("pillar", 5, 0, 1, 4);
+        var zone = Box("zone", 10, 0, 2, 2, trigger: true);
+        var zoneLog = zone.AddComponent<EventLog>();
+        for (var i = 0; i < extraZones; i++) Box("far" + i, 100 + 3 * i, 0, 1, 1, trigger: true);
+        Run(loop, 100);
+        Assert.Equal(new[] { "enter pillar", "stay pillar", "exit pillar", "enter zone", "stay zone", "exit zone" }, birdLog.Folded());
+        Assert.Equal(new[] { "enter bird", "stay bird", "exit bird" }, zoneLog.Folded());
+    }
+
     [Fact]
     public void Two_static_colliders_never_trigger()
     {
@@ -225,6 +244,27 @@ public sealed class PhysicsEventTests
             RelativeVelocity = contact.RelativeVelocity;
             OtherSeesY = -contact.RelativeVelocity.Y;
         }
+    }
+
+    [Fact]
+    public void A_box_rests_on_an_edge_collider_and_falls_when_the_edge_is_destroyed()
+    {
+        var loop = NewLoop();
+        var ledge = new SceneObject("ledge");
+        ledge.Transform.Position = new Vector3(0, 2, 0);
+        var edge = ledge.AddComponent<EdgeCollider>();
+        edge.Points = new[] { new Vector2(-3, 0), new Vector2(0, 0), new Vector2(3, 0) };
+        var ledgeLog = ledge.AddComponent<EventLog>();
+        var player = Box("player", -0.2f, 4, 1, 2);
+        Body(player);
+        player.GetComponent<BoxCollider>()!.Friction = 0;
+        Run(loop, 60);
+        Assert.Equal(3f, Pos(player).Y, 1);
+        Assert.Equal(new[] { "begin player", "touch player" }, ledgeLog.Folded());
+        Component.Destroy(edge);
+        Run(loop, 50);
+        Assert.True(Pos(player).Y < -1);
+        Assert.Equal("end player", ledgeLog.Folded()[^1]);
     }
 
     [Fact]

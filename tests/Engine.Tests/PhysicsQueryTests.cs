@@ -152,6 +152,9 @@ public sealed class PhysicsQueryTests
         Assert.False(Probe(1.5f));
         Assert.True(Probe(11.5f));
         Assert.Equal(10f, box.Bounds.Center.X, 3);
+        o.Layer = 3;
+        Assert.False(Probe(11.5f));
+        o.Layer = 8;
         o.Transform.Position = new Vector3(-10, 0, 0);
         Assert.True(Probe(1.5f));
         Assert.Equal(0f, box.Bounds.Center.X, 3);

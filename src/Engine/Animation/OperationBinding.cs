@@ -8,7 +8,7 @@ namespace BandanaTrail.Engine;
 public sealed class ContentFormatException(string message) : Exception(message);
 
 /// <summary>
-/// Components that refer to content files and bindings; loaders call <see cref="CheckContent"/> once the
+/// Components that refer to content files and bindings; a loader (and the content tests) may call <see cref="CheckContent"/> once the
 /// object tree is built, so a bad name stops the load with a clear message instead of failing in play.
 /// </summary>
 public interface IContentCheck

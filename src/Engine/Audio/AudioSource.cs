@@ -29,10 +29,11 @@ public sealed class AudioSource : Component, IContentCheck
     /// <summary>Length of the clip in seconds (0 when the sound cannot be had).</summary>
     public float ClipLength => Resolve()?.Length ?? 0f;
 
-    /// <summary>Starts the clip from its beginning, stopping what this source played before.</summary>
+    /// <summary>Starts the clip from its beginning, stopping what this source played before. A source that is switched off stays silent.</summary>
     public void Play()
     {
         Stop();
+        if (!IsActiveAndEnabled) return;
         var sound = Resolve();
         if (sound is null) return;
         _backend = AudioOutput.Backend;
@@ -49,7 +50,7 @@ public sealed class AudioSource : Component, IContentCheck
             return;
         }
         Stop();
-        if (Resolve() is null) return;
+        if (!IsActiveAndEnabled || Resolve() is null) return;
         _pending = true;
         _startAt = Clock.RealTime + seconds;
     }

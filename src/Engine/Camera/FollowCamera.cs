@@ -35,7 +35,7 @@ public sealed class FollowCamera : Component
     /// <summary>Area the view must stay inside (the camera centre, without a Camera component); zero size means none.</summary>
     public Bounds Confiner;
 
-    /// <summary>Jump onto the target on the first frame instead of gliding there from the scene position.</summary>
+    /// <summary>Jump onto the first target (on the first frame, or when one is first set) instead of gliding there from the scene position.</summary>
     public bool SnapOnStart = true;
 
     /// <summary>Follow on real time (the camera then also moves while the game is paused).</summary>
@@ -47,6 +47,7 @@ public sealed class FollowCamera : Component
     private Transform? _returnTo;
     private float _lookAtLeft;
     private bool _lookingAway;
+    private bool _snapped;
 
     /// <summary>The damped, confined position before noise.</summary>
     public Vector2 SmoothedPosition => _base;
@@ -76,7 +77,11 @@ public sealed class FollowCamera : Component
     /// <summary>Jumps onto the target now, dropping the smoothing's momentum (respawns, scene starts).</summary>
     public void SnapToTarget()
     {
-        if (Follow is { } f && !f.Object.IsDestroyed) _base = Confine(Aim(f));
+        if (Follow is { } f && !f.Object.IsDestroyed)
+        {
+            _base = Confine(Aim(f));
+            _snapped = true;
+        }
         _velocity = Vector2.Zero;
         Place();
     }
@@ -104,6 +109,7 @@ public sealed class FollowCamera : Component
             }
         }
 
+        if (SnapOnStart && !_snapped && Follow is not null) SnapToTarget();
         if (Follow is { } f && !f.Object.IsDestroyed)
         {
             var aim = Confine(Aim(f));

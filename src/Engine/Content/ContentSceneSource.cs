@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace BandanaTrail.Engine;
 
 /// <summary>
@@ -46,18 +48,26 @@ public sealed class ContentSceneSource : ISceneSource
         var file = Library.Relative(json ?? map!);
         var ctx = new ReadContext(Library, file);
         List<NodePlan> roots;
-        if (json is not null)
+        try
         {
-            using var doc = JsonContentReader.Parse(json, file);
-            progress.Report(0.05f);
-            roots = JsonContentReader.ReadScene(ctx, doc.RootElement, progress, 0.05f, 0.6f);
+            if (json is not null)
+            {
+                using var doc = JsonContentReader.Parse(json, file);
+                progress.Report(0.05f);
+                roots = JsonContentReader.ReadScene(ctx, doc.RootElement, progress, 0.05f, 0.6f);
+            }
+            else
+            {
+                roots = TiledMapReader.Read(ctx, map!, progress, 0.05f, 0.6f);
+            }
+            cancel.ThrowIfCancellationRequested();
+            ctx.ResolveAll(progress, 0.6f, 0.7f);
         }
-        else
+        catch (Exception e) when (e is not ContentException and not OperationCanceledException)
         {
-            roots = TiledMapReader.Read(ctx, map!, progress, 0.05f, 0.6f);
+            // A shape of file the reader did not foresee (a hand-edited map): still one message naming the file.
+            throw new ContentException(file, null, null, $"the file cannot be read ({e.GetType().Name}: {e.Message})", e);
         }
-        cancel.ThrowIfCancellationRequested();
-        ctx.ResolveAll(progress, 0.6f, 0.7f);
         progress.Report(0.7f);
 
         var sprites = new HashSet<Sprite>(ctx.Sprites, ReferenceEqualityComparer.Instance);
@@ -66,7 +76,7 @@ public sealed class ContentSceneSource : ISceneSource
         if (ContentHooks.ArtPreparer is { } art)
             art.Prepare(sprites.ToArray(), new Scaled(progress, 0.7f, 1f));
         progress.Report(1f);
-        return new ContentScene(sceneName, roots, sprites.ToArray());
+        return new ContentScene(sceneName, roots, sprites.ToArray(), Library.Gravity);
     }
 
     /// <summary>Reads and checks a scene without keeping it (content checks, tools).</summary>
@@ -80,11 +90,16 @@ public sealed class ContentSceneSource : ISceneSource
         public void Report(float value) => inner.Report(from + (to - from) * Math.Clamp(value, 0f, 1f));
     }
 
-    private sealed class ContentScene(string name, List<NodePlan> roots, IReadOnlyList<Sprite> sprites) : PreparedScene(name)
+    private sealed class ContentScene(string name, List<NodePlan> roots, IReadOnlyList<Sprite> sprites, Vector2 gravity) : PreparedScene(name)
     {
         public IReadOnlyList<Sprite> Sprites { get; } = sprites;
 
-        public override void Build(Scene scene) => SceneBuilder.BuildScene(roots, scene);
+        public override void Build(Scene scene)
+        {
+            // The project's gravity holds for every scene of this content, from its first physics step.
+            Physics.Gravity = gravity;
+            SceneBuilder.BuildScene(roots, scene);
+        }
     }
 }
 

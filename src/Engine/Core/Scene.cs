@@ -17,6 +17,7 @@ public sealed class Scene
 
     private readonly List<(double at, SceneObject? obj, Component? comp)> _delayedDestroy = new();
     private readonly List<SceneObject> _destroyNow = new();
+    private bool _unloading;
     private readonly List<Component> _destroyComponentsNow = new();
 
     public Scene(string name)
@@ -115,6 +116,7 @@ public sealed class Scene
 
     internal void RemoveObject(SceneObject o)
     {
+        if (_unloading) return; // the lists are dropped whole at the end
         _objects.Remove(o);
         if (_byTag.TryGetValue(o.Tag, out var list)) list.Remove(o);
     }
@@ -161,6 +163,7 @@ public sealed class Scene
     {
         if (!c.Registered) return;
         c.Registered = false;
+        if (_unloading) return;
         Updates.Remove(c);
         LateUpdates.Remove(c);
         PhysicsSteps.Remove(c);
@@ -215,8 +218,14 @@ public sealed class Scene
     internal void Unload()
     {
         Scheduler.Clear();
+        // Removing objects one by one from the scene's lists would cost the square of their number.
+        _unloading = true;
         foreach (var o in _objects.Where(o => o.Transform.Parent is null).ToArray()) o.DestroyNow();
         _objects.Clear();
+        Updates.Clear();
+        LateUpdates.Clear();
+        PhysicsSteps.Clear();
+        PendingFirstFrame.Clear();
         _byTag.Clear();
         _delayedDestroy.Clear();
         Physics.Dispose();
@@ -259,6 +268,13 @@ internal sealed class CallbackList
                 return;
             }
         }
+    }
+
+    public void Clear()
+    {
+        Array.Clear(_items, 0, _count);
+        _count = 0;
+        _holes = 0;
     }
 
     public void Compact()

@@ -228,7 +228,12 @@ public sealed class Transform
         return false;
     }
 
-    internal void DetachChild(Transform child) => _children.Remove(child);
+    internal void DetachChild(Transform child)
+    {
+        // Children are destroyed last-first, so search from the end.
+        var i = _children.LastIndexOf(child);
+        if (i >= 0) _children.RemoveAt(i);
+    }
 
     private static float Div(float a, float b) => b == 0 ? a : a / b;
 

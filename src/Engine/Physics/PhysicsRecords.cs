@@ -9,6 +9,7 @@ internal sealed class BodyRecord
     public Body Body = null!;
     public RigidBody? Rb;
     public SceneObject Object = null!;
+    public Transform Tf = null!;
 
     /// <summary>Transform version last synced; a different one means code moved the object.</summary>
     public int Version;
@@ -41,6 +42,10 @@ internal sealed class ColliderSlot
     public int Id;
     public int Index;
     public BodyRecord Record = null!;
+    public Transform Tf = null!;
+
+    /// <summary>Index in the world's list of colliders that sit below their body's object (-1: on it).</summary>
+    public int ChildIndex = -1;
     public readonly List<ShapePart> Parts = new();
     public int PartCount;
     public int Version;
@@ -49,16 +54,25 @@ internal sealed class ColliderSlot
     public readonly List<Pair> Pairs = new();
     public bool Trigger;
     public int Layer;
+
+    // Which callbacks the collider's object and its body's object take, valid while ListenStamp matches.
+    public CallbackSet Listens;
+    public int ListenStamp = -1;
 }
 
 /// <summary>Two colliders that touch (or overlap, for triggers), tracked across steps for enter/stay/exit.</summary>
 internal sealed class Pair
 {
-    public long Key;
     public Collider A = null!, B = null!;
     public SceneObject? BodyObjA, BodyObjB;
     public bool Trigger, Begun, Ended, Delivered;
+
+    /// <summary>Trigger pairs: the step that last saw the overlap.</summary>
     public int Seen;
+
+    /// <summary>Solid pairs: how many of the library's contacts between the two touch now, and one of them.</summary>
+    public int Touching;
+    public nkast.Aether.Physics2D.Dynamics.Contacts.Contact? Rep;
     public int Pending;
     public Vector2 Point, NormalA, RelVelA;
     public readonly Contact ForA = new(null!, null!, default, default, default);

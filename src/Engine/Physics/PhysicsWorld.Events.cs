@@ -1,94 +1,128 @@
 using System.Numerics;
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Dynamics;
+using AContact = nkast.Aether.Physics2D.Dynamics.Contacts.Contact;
 
 namespace BandanaTrail.Engine;
 
 public sealed partial class PhysicsWorld
 {
-    private readonly Dictionary<long, Pair> _pairs = new();
     private readonly List<Pair> _active = new();
     private readonly Stack<Pair> _pairPool = new();
     private readonly List<PhysicsEvent> _events = new();
     private readonly List<Pair> _endedPending = new();
     private readonly BroadPhaseQueryCallback _triggerQuery;
     private int _stamp;
+    private int _componentsVersion;
 
     // Query state for the trigger pass (the callback reads it; no closures on the hot path).
     private ShapePart _qPart = null!;
     private Pose2 _qPose;
+    private AABB _qBox;
+    private readonly Vector2[] _qVerts = new Vector2[8];
+    private int _qCount;
 
     /// <summary>Pairs that touch now, for diagnostics and tests.</summary>
     internal int PairCount => _active.Count;
 
-    private static long KeyOf(int idA, int idB, bool trigger) => ((long)idA << 32) | ((long)(uint)idB << 1) | (trigger ? 1L : 0L);
+    private void ComponentsChanged(Component c) => _componentsVersion++;
 
-    private bool SeenThisStep(Collider x, Collider y, bool trigger)
+    /// <summary>The live pair of these two colliders, looked up in the shorter of their lists.</summary>
+    private static Pair? Find(ColliderSlot sx, Collider y, ColliderSlot sy, Collider x, bool trigger)
     {
-        var ix = x.Slot!.Id;
-        var iy = y.Slot!.Id;
-        var key = ix < iy ? KeyOf(ix, iy, trigger) : KeyOf(iy, ix, trigger);
-        return _pairs.TryGetValue(key, out var p) && p.Seen == _stamp;
+        var list = sx.Pairs.Count <= sy.Pairs.Count ? sx.Pairs : sy.Pairs;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var p = list[i];
+            if (p.Trigger == trigger && ((p.A == x && p.B == y) || (p.A == y && p.B == x))) return p;
+        }
+        return null;
     }
 
-    /// <summary>Marks the pair as touching in this step; null if another fixture already did.</summary>
-    private Pair? Touch(Collider x, Collider y, bool trigger)
+    private Pair Create(Collider x, ColliderSlot sx, Collider y, ColliderSlot sy, bool trigger)
     {
-        var sx = x.Slot!;
-        var sy = y.Slot!;
         if (sx.Id > sy.Id)
         {
             (x, y) = (y, x);
             (sx, sy) = (sy, sx);
         }
-        var key = KeyOf(sx.Id, sy.Id, trigger);
-        if (_pairs.TryGetValue(key, out var p))
-        {
-            if (p.Seen == _stamp) return null;
-        }
-        else
-        {
-            p = _pairPool.Count > 0 ? _pairPool.Pop() : new Pair();
-            p.Key = key;
-            p.A = x;
-            p.B = y;
-            p.Trigger = trigger;
-            _pairs.Add(key, p);
-            _active.Add(p);
-            sx.Pairs.Add(p);
-            sy.Pairs.Add(p);
-        }
-        p.Seen = _stamp;
+        var p = _pairPool.Count > 0 ? _pairPool.Pop() : new Pair();
+        p.A = x;
+        p.B = y;
+        p.Trigger = trigger;
         p.BodyObjA = sx.Record.Rb?.Object;
         p.BodyObjB = sy.Record.Rb?.Object;
+        _active.Add(p);
+        sx.Pairs.Add(p);
+        sy.Pairs.Add(p);
         return p;
     }
 
-    private void ScanContacts()
+    // ---- solid contacts: kept up to date by the library's begin/end reports ----------------------------
+
+    // Called by the library while it steps (and when it drops a touching contact): bookkeeping only.
+    private bool OnBeginContact(AContact c)
     {
-        var head = _world.ContactList;
-        for (var c = head.Next; c != head; c = c.Next)
+        if (c.FixtureA.Tag is not ShapePart pa || c.FixtureB.Tag is not ShapePart pb) return true;
+        var ca = pa.Owner;
+        var cb = pb.Owner;
+        var sa = ca.Slot;
+        var sb = cb.Slot;
+        if (sa is null || sb is null) return true;
+        var p = Find(sa, cb, sb, ca, trigger: false) ?? Create(ca, sa, cb, sb, trigger: false);
+        p.Touching++;
+        p.Rep ??= c;
+        return true;
+    }
+
+    private void OnEndContact(AContact c)
+    {
+        if (c.FixtureA.Tag is not ShapePart pa || c.FixtureB.Tag is not ShapePart pb) return;
+        var sa = pa.Owner.Slot;
+        var sb = pb.Owner.Slot;
+        if (sa is null || sb is null) return;
+        var p = Find(sa, pb.Owner, sb, pa.Owner, trigger: false);
+        if (p is null) return;
+        if (p.Touching > 0) p.Touching--;
+        if (p.Rep == c) p.Rep = null;
+    }
+
+    /// <summary>Point, normal and impact velocity of a touching solid pair, for its listeners.</summary>
+    private void Measure(Pair p)
+    {
+        var c = p.Rep;
+        if (c is null || !c.IsTouching)
         {
-            if (!c.IsTouching || !c.Enabled) continue;
-            if (c.FixtureA.Tag is not ShapePart pa || c.FixtureB.Tag is not ShapePart pb) continue;
-            var ca = pa.Owner;
-            var cb = pb.Owner;
-            if (ca.Slot is null || cb.Slot is null) continue;
-            var pair = Touch(ca, cb, trigger: false);
-            if (pair is null) continue;
-            c.GetWorldManifold(out var n, out var pts);
-            var point = c.Manifold.PointCount > 1
-                ? new Vector2((pts[0].X + pts[1].X) * 0.5f, (pts[0].Y + pts[1].Y) * 0.5f)
-                : new Vector2(pts[0].X, pts[0].Y);
-            // The library's normal points from fixture A to fixture B; ours points towards the pair's A.
-            var nab = new Vector2(n.X, n.Y);
-            pair.NormalA = ReferenceEquals(ca, pair.A) ? -nab : nab;
-            pair.Point = point;
-            pair.RelVelA = VelocityOf(pair.A) - VelocityOf(pair.B);
+            c = FindTouching(p);
+            p.Rep = c;
+            if (c is null) return;
         }
+        c.GetWorldManifold(out var n, out var pts);
+        p.Point = c.Manifold.PointCount > 1
+            ? new Vector2((pts[0].X + pts[1].X) * 0.5f, (pts[0].Y + pts[1].Y) * 0.5f)
+            : new Vector2(pts[0].X, pts[0].Y);
+        // The library's normal points from fixture A to fixture B; ours points towards the pair's A.
+        var nab = new Vector2(n.X, n.Y);
+        p.NormalA = c.FixtureA.Tag is ShapePart sp && sp.Owner == p.A ? -nab : nab;
+        p.RelVelA = VelocityOf(p.A) - VelocityOf(p.B);
+    }
+
+    private static AContact? FindTouching(Pair p)
+    {
+        var body = p.A.Slot?.Record.Body;
+        if (body is null) return null;
+        for (var e = body.ContactList; e is not null; e = e.Next)
+        {
+            var c = e.Contact;
+            if (!c.IsTouching || c.FixtureA.Tag is not ShapePart a || c.FixtureB.Tag is not ShapePart b) continue;
+            if ((a.Owner == p.A && b.Owner == p.B) || (a.Owner == p.B && b.Owner == p.A)) return c;
+        }
+        return null;
     }
 
     private static Vector2 VelocityOf(Collider c) => c.Slot!.Record is { IsStatic: false } r ? r.PreVelocity : Vector2.Zero;
+
+    // ---- triggers: found here ------------------------------------------------------------------------
 
     /// <summary>
     /// Trigger overlaps: every pair where one side is a trigger and one side has a body. Queries start from
@@ -126,8 +160,12 @@ public sealed partial class PhysicsWorld
             var f = part.Fixture;
             if (f is null || f.ProxyCount == 0) continue;
             _qPart = part;
-            var aabb = f.Proxies[0].AABB;
-            _broadPhase.Query(_triggerQuery, ref aabb);
+            // The fixture's own proxy box is not kept current by the library; measure the piece instead.
+            var b = BoundsOfParts(s.Parts, i, 1, _qPose);
+            _qBox = new AABB(new nkast.Aether.Physics2D.Common.Vector2(b.Min.X, b.Min.Y), new nkast.Aether.Physics2D.Common.Vector2(b.Max.X, b.Max.Y));
+            // Put this piece into world space once for all its candidates.
+            _qCount = part.Kind == PartKind.Circle ? 0 : ShapeOverlap.ToWorld(part, _qPose, _qVerts);
+            _broadPhase.Query(_triggerQuery, ref _qBox);
         }
     }
 
@@ -141,24 +179,30 @@ public sealed partial class PhysicsWorld
         if (o == c) return true;
         var s = c.Slot!;
         var os = o.Slot;
-        if (os is null) return true;
-        if (!s.Trigger && !os.Trigger) return true;
+        if (os is null || (!s.Trigger && !os.Trigger)) return true;
         var rec = s.Record;
         var orec = os.Record;
         if (rec == orec || (rec.IsStatic && orec.IsStatic)) return true;
         if (!Layers.Collide(s.Layer, os.Layer)) return true;
-        if (SeenThisStep(c, o, trigger: true)) return true;
-        var otherPose = PoseOf(orec.Body);
-        if (ShapeOverlap.Overlap(mine, _qPose, other, otherPose)) Touch(c, o, trigger: true);
+        var p = Find(s, o, os, c, trigger: true);
+        if (p is not null && p.Seen == _stamp) return true;
+        var overlap = mine.Kind == PartKind.Circle
+            ? ShapeOverlap.CircleVsPart(_qPose.Apply(mine.Center), mine.Radius, other, PoseOf(orec.Body))
+            : ShapeOverlap.PolygonVsPart(_qVerts.AsSpan(0, _qCount), mine.Parallel, other, PoseOf(orec.Body));
+        if (!overlap) return true;
+        p ??= Create(c, s, o, os, trigger: true);
+        p.Seen = _stamp;
         return true;
     }
+
+    // ---- events --------------------------------------------------------------------------------------
 
     private void BuildEvents()
     {
         for (var i = 0; i < _active.Count; i++)
         {
             var p = _active[i];
-            if (!p.Ended && p.Seen != _stamp)
+            if (!p.Ended && (p.Trigger ? p.Seen != _stamp : p.Touching == 0))
             {
                 Unlink(p);
                 if (p.Begun) Queue(p, PhysicsEventKind.Exit);
@@ -172,13 +216,17 @@ public sealed partial class PhysicsWorld
                 else Release(p);
                 continue;
             }
+            var listened = HasListeners(p);
             if (!p.Begun)
             {
                 p.Begun = true;
+                if (listened && !p.Trigger) Measure(p);
                 Queue(p, PhysicsEventKind.Enter);
             }
-            else
+            else if (listened)
             {
+                // Stays go only to pairs someone listens to.
+                if (!p.Trigger) Measure(p);
                 Queue(p, PhysicsEventKind.Stay);
             }
         }
@@ -190,11 +238,37 @@ public sealed partial class PhysicsWorld
         _events.Add(new PhysicsEvent(p, kind));
     }
 
-    /// <summary>Ends the pair now: it leaves the lookup and both colliders' lists.</summary>
-    private void Unlink(Pair p)
+    private bool HasListeners(Pair p)
+    {
+        var flag = p.Trigger ? CallbackSet.Triggers : CallbackSet.Contacts;
+        return ((ListensOf(p.A) | ListensOf(p.B)) & flag) != 0;
+    }
+
+    private CallbackSet ListensOf(Collider c)
+    {
+        var s = c.Slot;
+        if (s is null) return CallbackSet.Triggers | CallbackSet.Contacts;
+        if (s.ListenStamp != _componentsVersion)
+        {
+            s.ListenStamp = _componentsVersion;
+            var body = s.Record.Rb?.Object;
+            s.Listens = Listens(c.Object) | (body is not null && body != c.Object ? Listens(body) : CallbackSet.None);
+        }
+        return s.Listens;
+    }
+
+    private static CallbackSet Listens(SceneObject o)
+    {
+        var set = CallbackSet.None;
+        var comps = o.Components;
+        for (var i = 0; i < comps.Count; i++) set |= comps[i].Callbacks;
+        return set & (CallbackSet.Triggers | CallbackSet.Contacts);
+    }
+
+    /// <summary>Ends the pair now: it leaves both colliders' lists.</summary>
+    private static void Unlink(Pair p)
     {
         p.Ended = true;
-        _pairs.Remove(p.Key);
         p.A.Slot?.Pairs.Remove(p);
         p.B.Slot?.Pairs.Remove(p);
     }
@@ -218,6 +292,8 @@ public sealed partial class PhysicsWorld
         p.BodyObjA = p.BodyObjB = null;
         p.Begun = p.Ended = p.Delivered = false;
         p.Seen = 0;
+        p.Touching = 0;
+        p.Rep = null;
         p.Pending = 0;
         p.ForA.Set(null!, null!, default, default, default);
         p.ForB.Set(null!, null!, default, default, default);
@@ -226,7 +302,6 @@ public sealed partial class PhysicsWorld
 
     private void ClearPairs()
     {
-        _pairs.Clear();
         _active.Clear();
         _events.Clear();
         _endedPending.Clear();

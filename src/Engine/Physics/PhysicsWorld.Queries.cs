@@ -24,8 +24,9 @@ public sealed partial class PhysicsWorld
     private List<Collider>? _queryResults;
     private int _queryStart;
 
-    private static bool Accepts(ColliderSlot s, LayerMask mask) =>
-        mask.Contains(s.Layer) && (!s.Trigger || Physics.QueriesHitTriggers);
+    // The object's layer as it is now: a layer switched by code counts for the very next query.
+    private static bool Accepts(ShapePart part, ColliderSlot s, LayerMask mask) =>
+        mask.Contains(part.Owner.Object.Layer) && (!s.Trigger || Physics.QueriesHitTriggers);
 
     internal RayHit RayCast(Vector2 origin, Vector2 direction, float length, LayerMask mask)
     {
@@ -63,7 +64,7 @@ public sealed partial class PhysicsWorld
     private float RayCastCallback(Fixture fixture, AVec point, AVec normal, float fraction)
     {
         if (fixture.Tag is not ShapePart part || part.Owner.Slot is not { } s) return -1f;
-        if (!Accepts(s, _mask)) return -1f;
+        if (!Accepts(part, s, _mask)) return -1f;
         if (fraction < _rayFraction)
         {
             _rayFraction = fraction;
@@ -79,7 +80,7 @@ public sealed partial class PhysicsWorld
     {
         var proxy = _broadPhase.GetProxy(proxyId);
         if (proxy.Fixture.Tag is not ShapePart part || part.Owner.Slot is not { } s) return true;
-        if (!Accepts(s, _mask)) return true;
+        if (!Accepts(part, s, _mask)) return true;
         if (!ShapeOverlap.ContainsPoint(part, PoseOf(s.Record.Body), _queryPoint)) return true;
         _queryFirst = part.Owner;
         return false;
@@ -121,7 +122,7 @@ public sealed partial class PhysicsWorld
     {
         var proxy = _broadPhase.GetProxy(proxyId);
         if (proxy.Fixture.Tag is not ShapePart part || part.Owner.Slot is not { } s) return true;
-        if (!Accepts(s, _mask)) return true;
+        if (!Accepts(part, s, _mask)) return true;
         var c = part.Owner;
         var results = _queryResults;
         if (results is not null)

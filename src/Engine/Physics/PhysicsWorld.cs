@@ -23,6 +23,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<BodyRecord> _records = new();
     private readonly List<BodyRecord> _moving = new();
     private readonly List<Collider> _colliders = new();
+    private readonly List<Collider> _childColliders = new();
     private readonly List<Collider> _dirtyShapes = new();
     private readonly List<BodyRecord> _scratchRecords = new();
     private readonly List<Collider> _scratchColliders = new();
@@ -41,6 +42,10 @@ public sealed partial class PhysicsWorld : IDisposable
         _broadPhase = _world.ContactManager.BroadPhase;
         // Trigger overlaps are ours; the library only solves solid contacts.
         _world.ContactManager.ContactFilter = static (a, b) => !a.IsSensor && !b.IsSensor;
+        _world.ContactManager.BeginContact = OnBeginContact;
+        _world.ContactManager.EndContact = OnEndContact;
+        scene.ComponentAddedEvent += ComponentsChanged;
+        scene.ComponentRemovedEvent += ComponentsChanged;
         _triggerQuery = TriggerQueryCallback;
         _rayCallback = RayCastCallback;
         _pointQuery = PointQueryCallback;
@@ -59,6 +64,11 @@ public sealed partial class PhysicsWorld : IDisposable
     internal void Step(float dt)
     {
         if (_disposed || dt <= 0) return;
+        for (var i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (c.Object.Layer != c.Slot!.Layer) Refilter(c);
+        }
         SyncTransforms();
 
         var g = Physics.Gravity;
@@ -73,7 +83,6 @@ public sealed partial class PhysicsWorld : IDisposable
         for (var i = 0; i < _moving.Count; i++) WriteBack(_moving[i]);
 
         _stamp++;
-        ScanContacts();
         DetectTriggers();
         BuildEvents();
     }
@@ -153,19 +162,30 @@ public sealed partial class PhysicsWorld : IDisposable
         var p = new Vector2(bp.X, bp.Y);
         var a = body.Rotation;
         if (p == r.BodyPos && a == r.BodyAngle) return;
-        var t = r.Object.Transform;
+        var t = r.Tf;
         var dA = a - r.BodyAngle;
         r.BodyPos = p;
         r.BodyAngle = a;
-        var z = t.Position.Z;
-        t.Position = new Vector3(p.X, p.Y, z);
         // A turn about world z keeps any mirror the object carries.
-        if (dA != 0) t.Rotation = Quaternion.Concatenate(t.Rotation, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, dA));
+        if (t.Parent is null)
+        {
+            t.LocalPosition = new Vector3(p.X, p.Y, t.LocalPosition.Z);
+            if (dA != 0) t.LocalRotation = Quaternion.Concatenate(t.LocalRotation, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, dA));
+        }
+        else
+        {
+            t.Position = new Vector3(p.X, p.Y, t.Position.Z);
+            if (dA != 0) t.Rotation = Quaternion.Concatenate(t.Rotation, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, dA));
+        }
         r.TfPos = p;
         r.TfAngle += dA;
         r.Version = t.Version;
         var cs = r.Colliders;
-        for (var i = 0; i < cs.Count; i++) cs[i].Slot!.Version = cs[i].Object.Transform.Version;
+        for (var i = 0; i < cs.Count; i++)
+        {
+            var slot = cs[i].Slot!;
+            slot.Version = slot.Tf.Version;
+        }
     }
 
     private void SortMovingByDepth()
@@ -186,7 +206,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     // ---- transforms ----------------------------------------------------------------------------------
 
-    /// <summary>Teleports bodies whose objects code has moved, rebuilds shapes whose frame changed, refreshes layers.</summary>
+    /// <summary>Teleports bodies whose objects code has moved and rebuilds shapes whose frame in their body changed.</summary>
     internal void SyncTransforms()
     {
         if (_disposed) return;
@@ -206,7 +226,7 @@ public sealed partial class PhysicsWorld : IDisposable
         for (var i = 0; i < _records.Count; i++)
         {
             var r = _records[i];
-            if (r.Object.Transform.Version != r.Version) moved.Add(r);
+            if (r.Tf.Version != r.Version) moved.Add(r);
         }
         if (moved.Count > 0)
         {
@@ -215,13 +235,13 @@ public sealed partial class PhysicsWorld : IDisposable
             moved.Clear();
         }
 
+        // A collider on its body's own object moves with the record; only those below it need their own look.
         var changed = _scratchColliders;
-        for (var i = 0; i < _colliders.Count; i++)
+        for (var i = 0; i < _childColliders.Count; i++)
         {
-            var c = _colliders[i];
+            var c = _childColliders[i];
             var s = c.Slot!;
-            if (c.Object.Layer != s.Layer) Refilter(c);
-            if (c.Object.Transform.Version != s.Version) changed.Add(c);
+            if (s.Tf.Version != s.Version) changed.Add(c);
         }
         if (changed.Count > 0)
         {
@@ -233,7 +253,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private void RecordMoved(BodyRecord r)
     {
-        var t = r.Object.Transform;
+        var t = r.Tf;
         Mat2.FromWorldMatrix(t.LocalToWorld, out var pos, out var angle, out _, out var residual);
         r.Version = t.Version;
         r.TfPos = pos;
@@ -332,6 +352,7 @@ public sealed partial class PhysicsWorld : IDisposable
             Body = body,
             Rb = rb,
             Object = rb.Object,
+            Tf = t,
             Version = t.Version,
             TfPos = pos,
             TfAngle = angle,
@@ -531,7 +552,7 @@ public sealed partial class PhysicsWorld : IDisposable
     internal void AddCollider(Collider c)
     {
         if (_disposed || c.Slot is not null) return;
-        var s = new ColliderSlot { Id = ++_nextId, Index = _colliders.Count };
+        var s = new ColliderSlot { Id = ++_nextId, Index = _colliders.Count, Tf = c.Object.Transform };
         c.Slot = s;
         _colliders.Add(c);
         AttachTo(c, FindBodyRecord(c) ?? CreateHolder(c));
@@ -595,6 +616,7 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             Body = body,
             Object = c.Object,
+            Tf = t,
             Version = t.Version,
             TfPos = pos,
             TfAngle = angle,
@@ -612,7 +634,20 @@ public sealed partial class PhysicsWorld : IDisposable
         if (r.Object.Transform.Version != r.Version) RecordMoved(r);
         var s = c.Slot!;
         s.Record = r;
+        s.ListenStamp = -1;
         r.Colliders.Add(c);
+        // Pairs it is in now report to the new body's object.
+        for (var i = 0; i < s.Pairs.Count; i++)
+        {
+            var p = s.Pairs[i];
+            if (p.A == c) p.BodyObjA = r.Rb?.Object;
+            else p.BodyObjB = r.Rb?.Object;
+        }
+        if (c.Object != r.Object)
+        {
+            s.ChildIndex = _childColliders.Count;
+            _childColliders.Add(c);
+        }
         s.Layer = c.Object.Layer;
         s.Version = c.Object.Transform.Version;
         ComputeRelation(c, r, out s.A, out s.B);
@@ -626,6 +661,14 @@ public sealed partial class PhysicsWorld : IDisposable
         var r = s.Record;
         DestroyFixtures(c);
         r.Colliders.Remove(c);
+        if (s.ChildIndex >= 0)
+        {
+            var last = _childColliders[^1];
+            _childColliders[s.ChildIndex] = last;
+            last.Slot!.ChildIndex = s.ChildIndex;
+            _childColliders.RemoveAt(_childColliders.Count - 1);
+            s.ChildIndex = -1;
+        }
         if (r.IsStatic)
         {
             _world.Remove(r.Body);
@@ -812,6 +855,7 @@ public sealed partial class PhysicsWorld : IDisposable
         if (count == parts.Count) parts.Add(new ShapePart());
         var part = parts[count++];
         part.Kind = kind;
+        part.Parallel = false;
         part.Radius = 0;
         part.Center = Vector2.Zero;
         part.Fixture = null;
@@ -837,6 +881,7 @@ public sealed partial class PhysicsWorld : IDisposable
             part.Verts[0] = p3; part.Verts[1] = p2; part.Verts[2] = p1; part.Verts[3] = p0;
         }
         part.Count = 4;
+        part.Parallel = true;
         part.Radius = MathF.Max(0, radius * a.MaxScale);
         part.Center = a.Apply(o) + b;
     }
@@ -889,11 +934,13 @@ public sealed partial class PhysicsWorld : IDisposable
         return BoundsOfParts(_scratchParts, count, new Pose2(MathF.Cos(angle), MathF.Sin(angle), pos));
     }
 
-    private static Bounds BoundsOfParts(List<ShapePart> parts, int count, Pose2 pose)
+    private static Bounds BoundsOfParts(List<ShapePart> parts, int count, Pose2 pose) => BoundsOfParts(parts, 0, count, pose);
+
+    private static Bounds BoundsOfParts(List<ShapePart> parts, int first, int count, Pose2 pose)
     {
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
-        for (var i = 0; i < count; i++)
+        for (var i = first; i < first + count; i++)
         {
             var part = parts[i];
             if (part.Kind == PartKind.Circle)
@@ -932,6 +979,7 @@ public sealed partial class PhysicsWorld : IDisposable
         for (var i = 0; i < _moving.Count; i++) _moving[i].Rb!.Record = null;
         _world.Clear();
         _colliders.Clear();
+        _childColliders.Clear();
         _records.Clear();
         _moving.Clear();
         _dirtyShapes.Clear();

@@ -66,6 +66,9 @@ internal sealed class ShapePart
     public int Count;
     public Vector2 Center;
     public float Radius;
+
+    /// <summary>A four-sided polygon whose opposite sides are parallel (every baked box): two axes suffice.</summary>
+    public bool Parallel;
     public Collider Owner = null!;
     public nkast.Aether.Physics2D.Dynamics.Fixture? Fixture;
 }
@@ -99,15 +102,23 @@ internal static class ShapeOverlap
 
     public static bool Overlap(ShapePart a, in Pose2 pa, ShapePart b, in Pose2 pb)
     {
-        if (a.Kind == PartKind.Circle && b.Kind == PartKind.Circle)
-            return CircleCircle(pa.Apply(a.Center), a.Radius, pb.Apply(b.Center), b.Radius);
         if (a.Kind == PartKind.Circle) return CircleVsPart(pa.Apply(a.Center), a.Radius, b, pb);
-        if (b.Kind == PartKind.Circle) return CircleVsPart(pb.Apply(b.Center), b.Radius, a, pa);
         Span<Vector2> va = stackalloc Vector2[8];
-        Span<Vector2> vb = stackalloc Vector2[8];
         var na = ToWorld(a, pa, va);
+        return PolygonVsPart(va[..na], a.Parallel, b, pb);
+    }
+
+    /// <summary>A polygon already in world space (parallel: a parallelogram, whose opposite edges share axes).</summary>
+    public static bool PolygonVsPart(ReadOnlySpan<Vector2> poly, bool parallel, ShapePart b, in Pose2 pb)
+    {
+        if (b.Kind == PartKind.Circle) return CirclePolygon(pb.Apply(b.Center), b.Radius, poly);
+        Span<Vector2> vb = stackalloc Vector2[8];
         var nb = ToWorld(b, pb, vb);
-        return Sat(va[..na], vb[..nb]);
+        var other = vb[..nb];
+        if (Separated(poly, parallel, poly, other) || Separated(other, b.Parallel, poly, other)) return false;
+        // Two segments on one line share their only normal; their direction decides then.
+        if (poly.Length == 2 && other.Length == 2 && Disjoint(poly[1] - poly[0], poly, other)) return false;
+        return true;
     }
 
     public static bool CircleVsPart(Vector2 center, float radius, ShapePart part, in Pose2 pose)
@@ -142,15 +153,16 @@ internal static class ShapeOverlap
     private static bool CirclePolygon(Vector2 c, float r, ReadOnlySpan<Vector2> poly)
     {
         if (poly.Length >= 3 && Inside(poly, c)) return true;
-        var best = float.MaxValue;
-        for (var i = 0; i < poly.Length; i++)
+        var r2 = r * r;
+        var edges = poly.Length == 2 ? 1 : poly.Length;
+        var a = poly[0];
+        for (var i = 0; i < edges; i++)
         {
-            var a = poly[i];
-            var b = poly[(i + 1) % poly.Length];
-            if (poly.Length == 2 && i == 1) break;
-            best = MathF.Min(best, SegmentDistanceSquared(c, a, b));
+            var b = i + 1 < poly.Length ? poly[i + 1] : poly[0];
+            if (SegmentDistanceSquared(c, a, b) < r2) return true;
+            a = b;
         }
-        return best < r * r;
+        return false;
     }
 
     private static float SegmentDistanceSquared(Vector2 p, Vector2 a, Vector2 b)
@@ -165,39 +177,27 @@ internal static class ShapeOverlap
     private static bool Inside(ReadOnlySpan<Vector2> poly, Vector2 p)
     {
         var sign = 0;
+        var a = poly[^1];
         for (var i = 0; i < poly.Length; i++)
         {
-            var a = poly[i];
-            var b = poly[(i + 1) % poly.Length];
+            var b = poly[i];
             var cross = (b.X - a.X) * (p.Y - a.Y) - (b.Y - a.Y) * (p.X - a.X);
             var s = cross > 0 ? 1 : cross < 0 ? -1 : 0;
             if (s == 0) return false;
             if (sign == 0) sign = s;
             else if (s != sign) return false;
+            a = b;
         }
         return true;
     }
 
-    /// <summary>Separating-axis test for two convex polygons (a two-point polygon is a segment).</summary>
-    private static bool Sat(ReadOnlySpan<Vector2> a, ReadOnlySpan<Vector2> b)
-    {
-        if (Separated(a, a, b) || Separated(b, a, b)) return false;
-        // Two segments on one line share their only normal; their direction decides then.
-        if (a.Length == 2 && b.Length == 2)
-        {
-            var d = a[1] - a[0];
-            if (Disjoint(d, a, b)) return false;
-        }
-        return true;
-    }
-
-    private static bool Separated(ReadOnlySpan<Vector2> edgesOf, ReadOnlySpan<Vector2> a, ReadOnlySpan<Vector2> b)
+    private static bool Separated(ReadOnlySpan<Vector2> edgesOf, bool parallel, ReadOnlySpan<Vector2> a, ReadOnlySpan<Vector2> b)
     {
         var n = edgesOf.Length;
-        var edges = n == 2 ? 1 : n;
+        var edges = n == 2 ? 1 : parallel ? 2 : n;
         for (var i = 0; i < edges; i++)
         {
-            var e = edgesOf[(i + 1) % n] - edgesOf[i];
+            var e = (i + 1 < n ? edgesOf[i + 1] : edgesOf[0]) - edgesOf[i];
             var axis = new Vector2(-e.Y, e.X);
             if (axis.LengthSquared() < 1e-12f) continue;
             if (Disjoint(axis, a, b)) return true;

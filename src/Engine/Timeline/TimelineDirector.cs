@@ -21,6 +21,7 @@ public sealed class TimelineDirector : Component, IContentCheck
     private readonly HashSet<string> _reported = new();
     private int _version;
     private bool _holding;
+    private readonly List<(float time, BoundCall call)> _due = new();
 
     public bool IsPlaying { get; private set; }
 
@@ -233,14 +234,17 @@ public sealed class TimelineDirector : Component, IContentCheck
                 if (InWindow(time, prev, now, inclusiveStart)) b.Player.Play(state, layer);
             }
         }
-        var due = new List<(float time, BoundCall call)>();
+        var due = _due;
+        due.Clear();
         foreach (var b in _bound)
         {
             if (b.Track is not CallTrack ct) continue;
             for (var i = 0; i < ct.Calls.Count; i++)
                 if (b.Calls[i] is { } call && InWindow(ct.Calls[i].Time, prev, now, inclusiveStart)) due.Add((ct.Calls[i].Time, call));
         }
-        foreach (var (_, call) in due.OrderBy(d => d.time))
+        if (due.Count == 0) return;
+        var calls = due.OrderBy(d => d.time).Select(d => d.call).ToArray(); // a call may start this timeline again
+        foreach (var call in calls)
         {
             call.Invoke();
             if (v != _version || !IsPlaying) return;

@@ -141,11 +141,12 @@ public class Snake : Component
         var p = Transform.Position;
         var s = boxCollider.Size;
         var y = p.Y + s.Y * 0.5f - 2f;
-        var up = Vector2.UnitY;
-        return Physics.RayCast(new Vector2(p.X - 0.6f - s.X * 0.5f, y), up, 1f, overheadObjecktLayer)
-            || Physics.RayCast(new Vector2(p.X, y), up, 1f, overheadObjecktLayer)
-            || Physics.RayCast(new Vector2(p.X + s.X * 0.5f + 0.6f, y), up, 1f, overheadObjecktLayer);
+        return StompRay(p.X - 0.6f - s.X * 0.5f, y) || StompRay(p.X, y) || StompRay(p.X + s.X * 0.5f + 0.6f, y);
     }
+
+    // A ray that starts inside the player (he stands beside the snake) is no stomp: he must come from above.
+    private bool StompRay(float x, float y) =>
+        Physics.RayCast(new Vector2(x, y), Vector2.UnitY, 1f, overheadObjecktLayer) is { Hit: true, Distance: > 0f };
 
     private float ColliderHeight()
     {

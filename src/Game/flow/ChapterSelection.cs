@@ -36,5 +36,10 @@ public class ChapterSelection : Component
     {
         var load = Scenes.LoadAsync(sceneName);
         while (!load.IsDone) yield return null;
+        if (load.Error is null) yield break;
+        // The map cannot be loaded: back to the list instead of a loading screen for ever.
+        LodingScreen?.SetActive(false);
+        Background?.SetActive(true);
+        MenuePanel?.SetActive(true);
     }
 }

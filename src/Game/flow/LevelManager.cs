@@ -140,7 +140,14 @@ public class LevelManager : Component
         StartRoutine(LoadAsync(target));
     }
 
-    private static void SwitchOffMainCamera() => Camera.Main?.Object.SetActive(false);
+    private SceneObject? switchedOffCamera;
+
+    private void SwitchOffMainCamera()
+    {
+        if (Camera.Main is not { } cam) return;
+        switchedOffCamera = cam.Object;
+        cam.Object.SetActive(false);
+    }
 
     /// <summary>Loads a scene and shows its progress on the loading bar; waits in frames, so it runs at time scale 0.</summary>
     public IEnumerator LoadAsync(string sceneName)
@@ -152,6 +159,17 @@ public class LevelManager : Component
             ShowProgress(slider, ProgrossText, load.Progress);
             yield return null;
         }
+        if (load.Error is not null) RecoverFromFailedLoad();
+    }
+
+    // A scene that cannot be loaded leaves this one running: take the loading screen away and give the view back.
+    private void RecoverFromFailedLoad()
+    {
+        switchedOffCamera?.SetActive(true);
+        switchedOffCamera = null;
+        var popups = PopupManager.Instance;
+        popups?.LoadingScreen?.SetActive(false);
+        if (popups?.CanvesLoadScreen is { } canvas && !BlackBars.IsRunning && !BlackScreen.IsRunning) canvas.SetActive(false);
     }
 
     /// <summary>Bar value and "NN %" text for a load progress that reaches 0.9 when the scene is ready.</summary>

@@ -251,6 +251,7 @@ public class MainMenu : Component
     {
         var load = Scenes.LoadAsync(sceneName);
         while (!load.IsDone) yield return null;
+        if (load.Error is not null) ShowMenuAgain();
     }
 
     public IEnumerator LoadAsyncContinue(string sceneName)
@@ -261,6 +262,7 @@ public class MainMenu : Component
             LevelManager.ShowProgress(slider, ProgrossText, load.Progress);
             yield return null;
         }
+        if (load.Error is not null) ShowMenuAgain();
     }
 
     private void HideMenu()
@@ -268,6 +270,15 @@ public class MainMenu : Component
         Background?.SetActive(false);
         MenuePanel?.SetActive(false);
         LodingScreen?.SetActive(true);
+    }
+
+    // A scene that cannot be loaded leaves the menu where it was instead of a loading screen for ever.
+    private void ShowMenuAgain()
+    {
+        LodingScreen?.SetActive(false);
+        LodingBaar?.SetActive(false);
+        Background?.SetActive(true);
+        MenuePanel?.SetActive(true);
     }
 
     private Sprite? PictureOf(string key) => key switch

@@ -239,4 +239,24 @@ public sealed class LevelManagerTests : IDisposable
         _map.Level.HideDisplayElements(false);
         Assert.Equal(1f, _map.Elements.Alpha);
     }
+
+    [Fact]
+    public void A_map_that_cannot_be_loaded_gives_the_view_back_and_keeps_the_map_end_display()
+    {
+        SettleStart();
+        _map.Status.playerEP = 50;
+        _map.Level.NextMap = "Map_Missing";
+        _map.MapEndDisplay.SetActive(true);
+        Clock.TimeScale = 0f;
+        _map.Level.NextMapLoad();
+        Assert.False(_map.Camera.ActiveSelf);
+        Assert.True(FlowKit.TickUntil(_loop, () => _map.Level.CurrentLoad!.IsDone));
+        _loop.Tick(0.02f);
+        Assert.Equal("Map_A", Scenes.ActiveSceneName);
+        Assert.True(_map.Camera.ActiveSelf);
+        Assert.False(_map.Loading.ActiveSelf);
+        Assert.False(_map.Canvas.ActiveSelf);
+        Assert.True(_map.MapEndDisplay.ActiveSelf);
+        Assert.Contains(_log, e => e.Item1 == LogLevel.Error && e.Item2.Contains("Map_Missing"));
+    }
 }

@@ -354,4 +354,29 @@ public sealed class MenuTests : IDisposable
         Assert.True(FlowKit.TickUntil(_loop, () => Scenes.ActiveSceneName == "Map_1"));
         Assert.Equal(bytes, File.ReadAllBytes(SavePath));
     }
+
+    [Fact]
+    public void A_chapter_that_cannot_be_loaded_brings_the_list_back()
+    {
+        var (sel, _) = BuildChapters("Map_0_Intro", "Map_Missing");
+        sel.KlickedMap("Map_Missing");
+        Assert.True(sel.LodingScreen!.ActiveSelf);
+        Assert.True(FlowKit.TickUntil(_loop, () => sel.MenuePanel!.ActiveSelf));
+        Assert.False(sel.LodingScreen.ActiveSelf);
+        Assert.Equal("Chapter_Selection", Scenes.ActiveSceneName);
+    }
+
+    [Fact]
+    public void A_saved_map_that_cannot_be_loaded_brings_the_title_back()
+    {
+        var record = Record();
+        record.CurrentLevel = "Map_Missing";
+        SaveSystem.SavePlayerData(record);
+        var s = BuildMenu("Main_Menu");
+        s.Menu.Continue(false);
+        Assert.True(s.Loading.ActiveSelf);
+        Assert.True(FlowKit.TickUntil(_loop, () => s.Panel.ActiveSelf));
+        Assert.False(s.Loading.ActiveSelf);
+        Assert.Equal("Main_Menu", Scenes.ActiveSceneName);
+    }
 }
