@@ -20,6 +20,8 @@ internal sealed record Options
     public int BenchLights { get; init; } = 10;
     public int? WindowWidth { get; init; }
     public int? WindowHeight { get; init; }
+    /// <summary>Only check a screenshot of the showcase and exit.</summary>
+    public string? CheckScreenshot { get; init; }
 }
 
 /// <summary>Parses the command line; errors carry a message for the user, never an exception trace.</summary>
@@ -32,7 +34,8 @@ internal static class CommandLine
           --data-dir DIR       where the save file, log and art cache live
                                (default: the platform's data folder, or $BANDANA_TRAIL_DATA_DIR)
           --frames N           quit after N frames
-          --screenshot FILE    write the last drawn frame to FILE as PNG (needs the window)
+          --screenshot FILE    write the last drawn frame to FILE as PNG (needs the window;
+                               without --frames every frame is read back, which is slower)
           --record FILE        record this run's input to FILE
           --replay FILE        feed input from a recording instead of the devices
           --headless           run the game loop without window, graphics or sound
@@ -40,6 +43,8 @@ internal static class CommandLine
           --size WxH           initial window size in pixels (default 1280x720)
           --bench-sprites N    benchmark: draw N moving sprites and report frame times
           --bench-lights N     benchmark: point lights in the sprite benchmark (default 10)
+          --check-screenshot FILE
+                               check that a screenshot shows the Showcase scene (CI)
           --help               show this text
 
         Exit codes: 0 success, 1 content or run-time error, 2 bad command line.
@@ -119,6 +124,9 @@ internal static class CommandLine
                     case "--size":
                         var (w, h) = Size(a, Value());
                         o = o with { WindowWidth = w, WindowHeight = h };
+                        break;
+                    case "--check-screenshot":
+                        o = o with { CheckScreenshot = NonEmpty(a, Value()) };
                         break;
                     case "--help" or "-h" or "-?":
                         NoValue();

@@ -9,7 +9,7 @@ namespace BandanaTrail.Desktop;
 
 internal static class Program
 {
-    private static int Main(string[] args)
+    internal static int Main(string[] args)
     {
         var sinceStart = Stopwatch.StartNew();
         var parsed = CommandLine.Parse(args);
@@ -25,6 +25,7 @@ internal static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
+        if (options.CheckScreenshot is not null) return ScreenshotCheck.Run(options.CheckScreenshot);
         if (options.Replay is not null && !File.Exists(options.Replay))
         {
             Console.Error.WriteLine($"error: --replay: there is no file {options.Replay}");

@@ -7,9 +7,8 @@ internal static class SceneSources
 {
     public static ISceneSource Content()
     {
-        // Content names components by class; make sure the game's and the showcase's are found.
+        // Content names components by class; make sure the game's are found before any game code ran.
         ContentTypes.Register(typeof(LevelManager).Assembly);
-        ContentTypes.Register(typeof(SceneSources).Assembly);
         return new ContentSceneSource(ContentPaths.Root);
     }
 }

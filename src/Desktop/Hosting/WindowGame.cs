@@ -147,7 +147,8 @@ internal sealed class WindowGame : Game
         _drawn++;
         if (FirstFrameMs < 0) FirstFrameMs = _sinceStart.Elapsed.TotalMilliseconds;
         var last = _options.Frames is { } n && _drawn >= n;
-        if (last && _options.Screenshot is not null) _shot = Capture(box);
+        // Without --frames the last frame is the one before the window closes: keep every frame's picture.
+        if (_options.Screenshot is not null && (last || _options.Frames is null)) _shot = Capture(box);
         base.Draw(gameTime);
         if (last) Exit();
     }

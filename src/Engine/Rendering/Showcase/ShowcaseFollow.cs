@@ -1,7 +1,6 @@
 using System.Numerics;
-using BandanaTrail.Engine;
 
-namespace BandanaTrail.Desktop.Showcase;
+namespace BandanaTrail.Engine.Showcase;
 
 /// <summary>Keeps its object at a target's position plus an offset, after the target has moved.</summary>
 public sealed class ShowcaseFollow : Component

@@ -1,6 +1,4 @@
-using BandanaTrail.Engine;
-
-namespace BandanaTrail.Desktop.Showcase;
+namespace BandanaTrail.Engine.Showcase;
 
 /// <summary>A torch a button lights and puts out: its light, its embers, its flame animation and the button's label.</summary>
 public sealed class ShowcaseTorch : Component

@@ -1,7 +1,6 @@
 using System.Numerics;
-using BandanaTrail.Engine;
 
-namespace BandanaTrail.Desktop.Showcase;
+namespace BandanaTrail.Engine.Showcase;
 
 /// <summary>
 /// The showcase's figure: walks and runs with the stick, turns to face where it goes, hops on the jump

@@ -1,6 +1,4 @@
-using BandanaTrail.Engine;
-
-namespace BandanaTrail.Desktop.Showcase;
+namespace BandanaTrail.Engine.Showcase;
 
 /// <summary>A slider that turns the global light from night to day and says how bright it is.</summary>
 public sealed class ShowcaseDaylight : Component

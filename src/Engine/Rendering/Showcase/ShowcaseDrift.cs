@@ -1,6 +1,4 @@
-using BandanaTrail.Engine;
-
-namespace BandanaTrail.Desktop.Showcase;
+namespace BandanaTrail.Engine.Showcase;
 
 /// <summary>Slides its object sideways forever, wrapping between two x positions (clouds).</summary>
 public sealed class ShowcaseDrift : Component
