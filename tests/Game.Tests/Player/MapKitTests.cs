@@ -127,6 +127,26 @@ public sealed class MapKitTests : IDisposable
     }
 
     [Fact]
+    public void Auto_run_raises_the_bars_hides_the_controls_and_walks_the_player_until_the_bars_go()
+    {
+        _map.Stickdeflect(-1f); // held keys are ignored while the bars are up
+        _map.Movement.AutorunFunction(0.5f);
+        _map.Host.Step();
+        Assert.True(_map.Stick.ControllerKeyLock);
+        Assert.Equal(0f, _map.Stick.canvasGroupSteuerelemente!.Alpha);
+        _map.Host.RunSeconds(1f);
+        Assert.Equal(0.5f, _map.Movement.MoveDirectionX);
+        Assert.Equal(4.5f, _map.Body.Velocity.X, 3);
+
+        _map.Movement.AutoRunDirectionX = 0;
+        BlackBars.Instance!.HidBars();
+        Assert.True(_map.Host.RunUntil(() => !_map.Stick.ControllerKeyLock, 200));
+        Assert.Equal(1f, _map.Stick.canvasGroupSteuerelemente.Alpha);
+        _map.Host.RunSeconds(0.3f);
+        Assert.Equal(-1f, _map.Movement.MoveDirectionX);
+    }
+
+    [Fact]
     public void Death_locks_and_dims_the_controls_lays_the_player_down_and_respawns_him_at_the_start()
     {
         _map.PlaceFeet(30, -50);
