@@ -1,5 +1,5 @@
-using System.Text.Json;
 using System.Numerics;
+using System.Text.Json;
 
 namespace BandanaTrail.Engine;
 
@@ -353,12 +353,12 @@ internal sealed class ProjectSettings
         // A pair collides unless it is ignored or one of the two restricts itself to other layers; order does not matter.
         bool Allows(string layer, string other) => !Only.TryGetValue(layer, out var list) || list.Contains(other);
         for (var a = 0; a < Layers.Count; a++)
-        for (var b = a; b < Layers.Count; b++)
-        {
-            string na = Layers.NameOf(a), nb = Layers.NameOf(b);
-            var collide = Allows(na, nb) && Allows(nb, na) && !Ignore.Contains((na, nb)) && !Ignore.Contains((nb, na));
-            if (!collide) Layers.SetCollision(a, b, false);
-        }
+            for (var b = a; b < Layers.Count; b++)
+            {
+                string na = Layers.NameOf(a), nb = Layers.NameOf(b);
+                var collide = Allows(na, nb) && Allows(nb, na) && !Ignore.Contains((na, nb)) && !Ignore.Contains((nb, na));
+                if (!collide) Layers.SetCollision(a, b, false);
+            }
     }
 
     private static string[] Strings(JsonElement e, Site at)
