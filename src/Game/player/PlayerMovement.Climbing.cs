@@ -109,6 +109,7 @@ public partial class PlayerMovement
         if (c is null) return;
         var w = c.Bounds.Size.X;
 
+
         // Shrink to 2 with the top edge kept, then grow back; the growing phase counts twice per step.
         elapsedTime = MathF.Min(elapsedTime + f, changeDuration);
         var h = MathUtil.Lerp(5f, 2f, elapsedTime / changeDuration);
