@@ -90,9 +90,18 @@ internal static class Program
         {
             ["full"] = new()
             {
-                playerEP = 1234, playerMaxHealth = 100, playerHealth = 73, playerMaxLife = 5, playerCurrentLife = 3,
-                playerCoins = 250, playerMaxArrowAmmoCrate = 3, playerArrowAmmoCrate = 1, playerMaxArrows = 10,
-                playerArrowCount = 7, CurrentLevel = shared, unlockedMaps = new() { "Map_0_Intro", "Map_1", shared },
+                playerEP = 1234,
+                playerMaxHealth = 100,
+                playerHealth = 73,
+                playerMaxLife = 5,
+                playerCurrentLife = 3,
+                playerCoins = 250,
+                playerMaxArrowAmmoCrate = 3,
+                playerArrowAmmoCrate = 1,
+                playerMaxArrows = 10,
+                playerArrowCount = 7,
+                CurrentLevel = shared,
+                unlockedMaps = new() { "Map_0_Intro", "Map_1", shared },
             },
             ["nulls"] = new(),
             ["empty-list"] = new() { CurrentLevel = "Map_0_Intro", unlockedMaps = new() },

@@ -1,10 +1,113 @@
+using System.Diagnostics;
+using System.Runtime.CompilerServices;
+using BandanaTrail.Desktop.Art;
+using BandanaTrail.Desktop.Bench;
+using BandanaTrail.Desktop.Hosting;
+using BandanaTrail.Engine;
+
 namespace BandanaTrail.Desktop;
 
 internal static class Program
 {
-    private static int Main(string[] args)
+    internal static int Main(string[] args)
     {
-        Console.WriteLine("Bandana Trail");
+        var sinceStart = Stopwatch.StartNew();
+        var parsed = CommandLine.Parse(args);
+        if (!parsed.Ok)
+        {
+            Console.Error.WriteLine($"error: {parsed.Error}");
+            Console.Error.WriteLine("Run with --help to see the options.");
+            return 2;
+        }
+        var options = parsed.Options!;
+        if (options.Help)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        if (options.CheckScreenshot is not null) return ScreenshotCheck.Run(options.CheckScreenshot);
+        if (options.Replay is not null && !File.Exists(options.Replay))
+        {
+            Console.Error.WriteLine($"error: --replay: there is no file {options.Replay}");
+            return 2;
+        }
+
+        try
+        {
+            if (options.DataDir is not null) DataPaths.Override(options.DataDir);
+            Log.OpenFile(DataPaths.LogFilePath);
+            // Headless runs measure sprites from the art headers alone; only the window rasterises.
+            var art = options.Headless ? null : new ArtStore(ContentPaths.Combine("art"), ArtCache.ForDataDir());
+            var session = new GameSession(options, CreateSource(options), art);
+            if (options.Replay is not null) session.UseReplay(InputRecording.Load(options.Replay));
+            if (!session.BeginStart())
+            {
+                Console.Error.WriteLine($"error: {session.StartError}");
+                return 2;
+            }
+            var code = options.Headless ? RunHeadless(options, session) : RunWindow(options, session, sinceStart);
+            if (!session.SaveRecording(out var recordError))
+            {
+                Console.Error.WriteLine($"error: {recordError}");
+                code = code == 0 ? 1 : code;
+            }
+            if (session.ReplayMismatch is { } at)
+            {
+                Console.Error.WriteLine($"replay: the run went another way than the recording at frame {at}");
+                code = code == 0 ? 1 : code;
+            }
+            return code;
+        }
+        catch (ContentException e)
+        {
+            Console.Error.WriteLine($"error: {e.Message}");
+            return 1;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"error: {e.Message}");
+            return 1;
+        }
+        finally
+        {
+            Log.CloseFile();
+        }
+    }
+
+    private static ISceneSource CreateSource(Options o)
+    {
+        if (o.BenchSprites is { } n) return new BenchSceneSource(n, o.BenchLights);
+        return SceneSources.Content();
+    }
+
+    /// <summary>The same engine loop without window, graphics device or sound: no window type is touched here.</summary>
+    private static int RunHeadless(Options o, GameSession session)
+    {
+        if (session.WaitStart() == StartState.Failed)
+        {
+            Console.Error.WriteLine($"error: {session.StartError}");
+            return 1;
+        }
+        var pace = Stopwatch.StartNew();
+        var last = pace.Elapsed;
+        for (long frame = 0; o.Frames is null || frame < o.Frames; frame++)
+        {
+            var dt = 1f / 60f;
+            if (!o.FixedStep && !session.Replaying)
+            {
+                // Real time at about 60 frames a second, as the window would run.
+                var wait = last + TimeSpan.FromSeconds(1.0 / 60.0) - pace.Elapsed;
+                if (wait > TimeSpan.Zero) Thread.Sleep(wait);
+                var now = pace.Elapsed;
+                dt = (float)(now - last).TotalSeconds;
+                last = now;
+            }
+            session.Frame(dt);
+            if (session.QuitRequested || (session.ReplayFinished && o.Frames is null)) break;
+        }
         return 0;
     }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int RunWindow(Options o, GameSession session, Stopwatch sinceStart) => WindowRunner.Run(o, session, sinceStart);
 }

@@ -193,6 +193,34 @@ public sealed class ContentLoaderTests : IDisposable
     }
 
     [Fact]
+    public void Project_gravity_holds_for_its_scenes_and_a_fresh_loop_starts_from_the_engine_default()
+    {
+        using var c = new TempContent(withFixtures: false);
+        c.Write("layers.json", "{ \"layers\": [\"Default\"], \"gravity\": [0, -4.5] }");
+        c.Write("scenes/Empty.json", "{ \"objects\": [] }");
+        var loop = new EngineLoop { Loader = new SceneLoader(new ContentSceneSource(c.Root)) };
+        Assert.Equal(Physics.DefaultGravity, Physics.Gravity);
+        loop.Loader!.LoadNow(loop, "Empty");
+        Assert.Equal(new Vector2(0, -4.5f), Physics.Gravity);
+        _ = new EngineLoop();
+        Assert.Equal(new Vector2(0, -9.81f), Physics.Gravity);
+        Layers.Reset();
+    }
+
+    [Theory]
+    [InlineData("[0]")]
+    [InlineData("\"down\"")]
+    [InlineData("[0, \"x\"]")]
+    public void Project_gravity_must_be_two_numbers(string value)
+    {
+        using var c = new TempContent(withFixtures: false);
+        c.Write("layers.json", "{ \"layers\": [\"Default\"], \"gravity\": " + value + " }");
+        var e = Assert.ThrowsAny<ContentException>(() => new ContentSceneSource(c.Root));
+        Assert.Contains("gravity", e.Message);
+        Layers.Reset();
+    }
+
+    [Fact]
     public void Async_load_reports_progress_up_to_one_and_activates_the_scene()
     {
         var (loop, _) = Fixtures.Loop();

@@ -206,8 +206,8 @@ public sealed class ContentMapTests : IDisposable
             var covered = new List<(int, int)>();
             foreach (var r in rects)
                 for (var c = r.Col; c < r.Col + r.Width; c++)
-                for (var w = r.Row; w < r.Row + r.Height; w++)
-                    covered.Add((c, w));
+                    for (var w = r.Row; w < r.Row + r.Height; w++)
+                        covered.Add((c, w));
             Assert.Equal(covered.Count, covered.Distinct().Count());
             Assert.True(cells.SetEquals(covered));
             Assert.True(rects.Count <= cells.Count);

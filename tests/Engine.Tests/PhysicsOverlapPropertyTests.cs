@@ -45,8 +45,8 @@ public sealed class PhysicsOverlapPropertyTests
     private static bool Reference(Vector2[] a, Vector2[] b)
     {
         for (var i = 0; i < 4; i++)
-        for (var k = 0; k < 4; k++)
-            if (Cross(a[i], a[(i + 1) % 4], b[k], b[(k + 1) % 4])) return true;
+            for (var k = 0; k < 4; k++)
+                if (Cross(a[i], a[(i + 1) % 4], b[k], b[(k + 1) % 4])) return true;
         return Inside(a, b[0]) || Inside(b, a[0]);
     }
 

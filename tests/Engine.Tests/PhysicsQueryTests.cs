@@ -219,7 +219,7 @@ public sealed class PhysicsQueryTests
         Assert.Equal("b", Physics.OverlapCircle(new Vector2(2, 0), 0.1f, LayerMask.Everything)!.Object.Name);
         Assert.Null(Physics.OverlapCircle(new Vector2(2, 0), 0.1f, Ground));
         // The circle only counts where it really touches the shape, not the shape's box.
-        Assert.Null(Physics.OverlapCircle(new Vector2(0.9f, -0.9f), 0.5f, new LayerMask(1 << 8) ));
+        Assert.Null(Physics.OverlapCircle(new Vector2(0.9f, -0.9f), 0.5f, new LayerMask(1 << 8)));
         Assert.Equal("a", Physics.OverlapCircle(new Vector2(0.9f, -0.9f), 0.6f, new LayerMask(1 << 8))!.Object.Name);
     }
 

@@ -116,4 +116,29 @@ public sealed class SaveGoldenBytesTests
 
         SaveSamples.AssertSame(Record(), SaveSystem.Read(Golden));
     }
+    private static byte[] Patch(byte[] bytes, string from, string to)
+    {
+        var f = Bytes(from);
+        int at = bytes.AsSpan().IndexOf(f);
+        Assert.True(at >= 0, $"'{from}' not in the file");
+        return [.. bytes[..at], .. Bytes(to), .. bytes[(at + f.Length)..]];
+    }
+
+    [Fact]
+    public void ReaderResolvesIdsWhereverTheyStandAndWhateverTheirValue()
+    {
+        // Other ids than ours (list 40, items 17) and CurrentLevel as a reference forward to a string that
+        // only appears inside the items array; the array then carries the text the reference used to point to.
+        var bytes = Golden;
+        bytes = Patch(bytes, "09  04 00 00 00  04  04 00 00 00", "09  28 00 00 00  04  28 00 00 00");
+        bytes = Patch(bytes, "09  05 00 00 00  03 00 00 00", "09  11 00 00 00  03 00 00 00");
+        bytes = Patch(bytes, "11  05 00 00 00", "11  11 00 00 00");
+        bytes = Patch(bytes, "06  03 00 00 00  05 \"Map_2\"", "09  07 00 00 00");
+        bytes = Patch(bytes, "09  03 00 00 00  0A  0B", "06  03 00 00 00  05 \"Map_2\"  0A  0B");
+
+        var data = SaveSystem.Read(bytes);
+        Assert.Equal("Map_1", data.CurrentLevel);
+        Assert.Equal(new[] { "Map_0_Intro", "Map_1", "Map_2" }, data.unlockedMaps);
+        Assert.Equal(1234, data.playerEP);
+    }
 }

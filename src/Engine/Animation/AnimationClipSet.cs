@@ -26,8 +26,8 @@ public sealed class AnimationClipSet
         var channels = new List<(string, AnimProperty)>();
         var seen = new HashSet<(string, AnimProperty)>();
         foreach (var clip in states.Values)
-        foreach (var t in clip.Tracks)
-            if (seen.Add((t.Part, t.Property))) channels.Add((t.Part, t.Property));
+            foreach (var t in clip.Tracks)
+                if (seen.Add((t.Part, t.Property))) channels.Add((t.Part, t.Property));
         Channels = channels;
     }
 

@@ -394,8 +394,8 @@ public sealed class AnimationPlayer : Component, IContentCheck
         private string FirstUser(string path, AnimProperty prop)
         {
             foreach (var c in _set.States.Values)
-            foreach (var t in c.Tracks)
-                if (t.Part == path && t.Property == prop) return c.Name;
+                foreach (var t in c.Tracks)
+                    if (t.Part == path && t.Property == prop) return c.Name;
             return "?";
         }
 

@@ -76,7 +76,7 @@ public static class SoundLibrary
         try
         {
             doc = System.Text.Json.JsonDocument.Parse(json, new System.Text.Json.JsonDocumentOptions
-                { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true });
         }
         catch (System.Text.Json.JsonException e)
         {

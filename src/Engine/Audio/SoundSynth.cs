@@ -83,8 +83,8 @@ public static partial class SoundSynth
         var rate = def.Rate;
         var end = 0f;
         foreach (var l in def.Layers)
-        foreach (var v in l.Voices)
-            end = MathF.Max(end, v.Start + v.Length);
+            foreach (var v in l.Voices)
+                end = MathF.Max(end, v.Start + v.Length);
         var length = def.Length ?? end;
         var total = Math.Max(1, (int)MathF.Round(length * rate));
         var renderLen = Math.Max(total, (int)MathF.Ceiling(end * rate));
@@ -497,7 +497,13 @@ public static partial class SoundSynth
     {
         var semis = note[0] switch
         {
-            'C' => -9, 'D' => -7, 'E' => -5, 'F' => -4, 'G' => -2, 'A' => 0, 'B' => 2,
+            'C' => -9,
+            'D' => -7,
+            'E' => -5,
+            'F' => -4,
+            'G' => -2,
+            'A' => 0,
+            'B' => 2,
             _ => throw new FormatException($"'{note}' is not a note"),
         };
         var rest = note[1..];

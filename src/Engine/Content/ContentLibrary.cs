@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text.Json;
 
 namespace BandanaTrail.Engine;
@@ -33,6 +34,9 @@ public sealed class ContentLibrary
 
     // ---- project settings ------------------------------------------------------------------------
 
+    /// <summary>The world gravity from layers.json, set on the physics when one of this content's scenes starts.</summary>
+    public Vector2 Gravity { get; private set; } = ProjectSettings.DefaultGravity;
+
     /// <summary>Reads layers.json (if present) and applies its layer names, collision matrix and tags.</summary>
     public void ApplyProjectSettings()
     {
@@ -41,6 +45,7 @@ public sealed class ContentLibrary
         var settings = ProjectSettings.Read(path, Relative(path));
         settings.Apply();
         _tags = settings.Tags;
+        Gravity = settings.Gravity;
     }
 
     internal string CheckTag(string tag, Site site)
@@ -278,6 +283,9 @@ internal sealed class ProjectSettings
     public readonly List<(string a, string b)> Ignore = new();
     public readonly Dictionary<string, string[]> Only = new();
     public HashSet<string>? Tags;
+    /// <summary>World gravity in units/s²; the engine's default when the file names none.</summary>
+    public Vector2 Gravity = DefaultGravity;
+    public static readonly Vector2 DefaultGravity = Physics.DefaultGravity;
 
     public static ProjectSettings Read(string path, string file)
     {
@@ -313,8 +321,14 @@ internal sealed class ProjectSettings
                 case "tags":
                     s.Tags = new HashSet<string>(Strings(p.Value, at), StringComparer.Ordinal) { "Untagged" };
                     break;
+                case "gravity":
+                    if (p.Value.ValueKind != JsonValueKind.Array || p.Value.GetArrayLength() != 2
+                        || p.Value.EnumerateArray().Any(v => v.ValueKind != JsonValueKind.Number))
+                        throw at.Fail($"expected [x, y] in units per second squared, not {TypeWords.Show(p.Value)}");
+                    s.Gravity = new Vector2(p.Value[0].GetSingle(), p.Value[1].GetSingle());
+                    break;
                 default:
-                    throw at.Fail($"unknown key '{p.Name}' (expected layers, ignoreCollisions, collidesOnlyWith, tags)");
+                    throw at.Fail($"unknown key '{p.Name}' (expected layers, ignoreCollisions, collidesOnlyWith, tags, gravity)");
             }
         }
         int Index(string n, Site at) =>
@@ -339,12 +353,12 @@ internal sealed class ProjectSettings
         // A pair collides unless it is ignored or one of the two restricts itself to other layers; order does not matter.
         bool Allows(string layer, string other) => !Only.TryGetValue(layer, out var list) || list.Contains(other);
         for (var a = 0; a < Layers.Count; a++)
-        for (var b = a; b < Layers.Count; b++)
-        {
-            string na = Layers.NameOf(a), nb = Layers.NameOf(b);
-            var collide = Allows(na, nb) && Allows(nb, na) && !Ignore.Contains((na, nb)) && !Ignore.Contains((nb, na));
-            if (!collide) Layers.SetCollision(a, b, false);
-        }
+            for (var b = a; b < Layers.Count; b++)
+            {
+                string na = Layers.NameOf(a), nb = Layers.NameOf(b);
+                var collide = Allows(na, nb) && Allows(nb, na) && !Ignore.Contains((na, nb)) && !Ignore.Contains((nb, na));
+                if (!collide) Layers.SetCollision(a, b, false);
+            }
     }
 
     private static string[] Strings(JsonElement e, Site at)

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace BandanaTrail.Engine;
 
 /// <summary>
@@ -74,7 +76,7 @@ public sealed class ContentSceneSource : ISceneSource
         if (ContentHooks.ArtPreparer is { } art)
             art.Prepare(sprites.ToArray(), new Scaled(progress, 0.7f, 1f));
         progress.Report(1f);
-        return new ContentScene(sceneName, roots, sprites.ToArray());
+        return new ContentScene(sceneName, roots, sprites.ToArray(), Library.Gravity);
     }
 
     /// <summary>Reads and checks a scene without keeping it (content checks, tools).</summary>
@@ -88,11 +90,16 @@ public sealed class ContentSceneSource : ISceneSource
         public void Report(float value) => inner.Report(from + (to - from) * Math.Clamp(value, 0f, 1f));
     }
 
-    private sealed class ContentScene(string name, List<NodePlan> roots, IReadOnlyList<Sprite> sprites) : PreparedScene(name)
+    private sealed class ContentScene(string name, List<NodePlan> roots, IReadOnlyList<Sprite> sprites, Vector2 gravity) : PreparedScene(name)
     {
         public IReadOnlyList<Sprite> Sprites { get; } = sprites;
 
-        public override void Build(Scene scene) => SceneBuilder.BuildScene(roots, scene);
+        public override void Build(Scene scene)
+        {
+            // The project's gravity holds for every scene of this content, from its first physics step.
+            Physics.Gravity = gravity;
+            SceneBuilder.BuildScene(roots, scene);
+        }
     }
 }
 

@@ -9,7 +9,7 @@ namespace BandanaTrail.Engine;
 /// </summary>
 internal sealed class NodePlan
 {
-    public NodePlan(string name, string file) 
+    public NodePlan(string name, string file)
     {
         Name = name;
         File = file;
@@ -43,8 +43,8 @@ internal sealed class NodePlan
     {
         yield return this;
         foreach (var c in Children)
-        foreach (var d in c.SelfAndDescendants())
-            yield return d;
+            foreach (var d in c.SelfAndDescendants())
+                yield return d;
     }
 
     /// <summary>A deep copy; references inside the tree are redirected to the copy.</summary>
@@ -64,7 +64,12 @@ internal sealed class NodePlan
     {
         var n = new NodePlan(Name, File)
         {
-            Tag = Tag, Layer = Layer, Active = Active, Position = Position, Rotation = Rotation, Scale = Scale,
+            Tag = Tag,
+            Layer = Layer,
+            Active = Active,
+            Position = Position,
+            Rotation = Rotation,
+            Scale = Scale,
             TemplateName = TemplateName,
         };
         map[this] = n;

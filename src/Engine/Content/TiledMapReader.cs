@@ -447,15 +447,15 @@ internal static class TiledMapReader
                     comp.Assign(EditorMember.Of(typeof(CircleCollider))["Radius"], new ConstValue((float)(Math.Max(w, h) / 2 / ppu)));
                     break;
                 case Kind.Polygon or Kind.Polyline:
-                {
-                    var key = kind == Kind.Polygon ? "polygon" : "polyline";
-                    var points = o.GetProperty(key).EnumerateArray().Select(p => World(Num(p, "x"), Num(p, "y"))).ToList();
-                    if (points.Count < 2) throw site.Fail($"a collision {key} needs at least two points");
-                    if (kind == Kind.Polygon) points.Add(points[0]);
-                    comp = new ComponentPlan(typeof(EdgeCollider), node);
-                    comp.Assign(EditorMember.Of(typeof(EdgeCollider))["Points"], new ConstValue(points.ToArray()));
-                    break;
-                }
+                    {
+                        var key = kind == Kind.Polygon ? "polygon" : "polyline";
+                        var points = o.GetProperty(key).EnumerateArray().Select(p => World(Num(p, "x"), Num(p, "y"))).ToList();
+                        if (points.Count < 2) throw site.Fail($"a collision {key} needs at least two points");
+                        if (kind == Kind.Polygon) points.Add(points[0]);
+                        comp = new ComponentPlan(typeof(EdgeCollider), node);
+                        comp.Assign(EditorMember.Of(typeof(EdgeCollider))["Points"], new ConstValue(points.ToArray()));
+                        break;
+                    }
                 default:
                     return; // a point has no shape
             }
@@ -470,48 +470,48 @@ internal static class TiledMapReader
             switch (prop.Type)
             {
                 case "object":
-                {
-                    if (!ReferenceValue.IsReferenceType(type))
-                        throw site.Fail($"an object property points at a map object; this field holds {TypeWords.Describe(type)}");
-                    if (!prop.Value.TryGetInt32(out var id)) throw site.Fail("the object property holds no object id");
-                    if (id == 0) return new ConstValue(null);
-                    var r = new ReferenceValue(type);
-                    ctx.AddMapReference(r, id, site);
-                    return r;
-                }
+                    {
+                        if (!ReferenceValue.IsReferenceType(type))
+                            throw site.Fail($"an object property points at a map object; this field holds {TypeWords.Describe(type)}");
+                        if (!prop.Value.TryGetInt32(out var id)) throw site.Fail("the object property holds no object id");
+                        if (id == 0) return new ConstValue(null);
+                        var r = new ReferenceValue(type);
+                        ctx.AddMapReference(r, id, site);
+                        return r;
+                    }
                 case "color":
-                {
-                    var text = prop.Value.GetString() ?? "";
-                    if (text.Length == 0) throw site.Fail("the colour property is empty");
-                    var c = TiledColor(text, site);
-                    var hex = $"#{(int)Math.Round(c.R * 255):x2}{(int)Math.Round(c.G * 255):x2}{(int)Math.Round(c.B * 255):x2}{(int)Math.Round(c.A * 255):x2}";
-                    return ValueReader.Read(ctx, JsonSerializer.SerializeToElement(hex), type, site);
-                }
+                    {
+                        var text = prop.Value.GetString() ?? "";
+                        if (text.Length == 0) throw site.Fail("the colour property is empty");
+                        var c = TiledColor(text, site);
+                        var hex = $"#{(int)Math.Round(c.R * 255):x2}{(int)Math.Round(c.G * 255):x2}{(int)Math.Round(c.B * 255):x2}{(int)Math.Round(c.A * 255):x2}";
+                        return ValueReader.Read(ctx, JsonSerializer.SerializeToElement(hex), type, site);
+                    }
                 case "file":
-                {
-                    var text = prop.Value.GetString() ?? "";
-                    if (type == typeof(Sprite) && text.Length > 0)
                     {
-                        var full = Path.GetFullPath(Path.Combine(_mapDir, text));
-                        var art = Tileset.ArtName(ctx, full, site);
-                        return ValueReader.Read(ctx, JsonSerializer.SerializeToElement(art), type, site);
-                    }
-                    return ValueReader.Read(ctx, prop.Value, type, site);
-                }
-                case "string" when type != typeof(string) && prop.Value.ValueKind == JsonValueKind.String:
-                {
-                    // Tiled has no vectors or lists: a text property may hold JSON ("[1, 2]", "{...}").
-                    var text = prop.Value.GetString()!;
-                    try
-                    {
-                        using var parsed = JsonDocument.Parse(text, JsonContentReader.Options);
-                        return ValueReader.Read(ctx, parsed.RootElement.Clone(), type, site);
-                    }
-                    catch (JsonException)
-                    {
+                        var text = prop.Value.GetString() ?? "";
+                        if (type == typeof(Sprite) && text.Length > 0)
+                        {
+                            var full = Path.GetFullPath(Path.Combine(_mapDir, text));
+                            var art = Tileset.ArtName(ctx, full, site);
+                            return ValueReader.Read(ctx, JsonSerializer.SerializeToElement(art), type, site);
+                        }
                         return ValueReader.Read(ctx, prop.Value, type, site);
                     }
-                }
+                case "string" when type != typeof(string) && prop.Value.ValueKind == JsonValueKind.String:
+                    {
+                        // Tiled has no vectors or lists: a text property may hold JSON ("[1, 2]", "{...}").
+                        var text = prop.Value.GetString()!;
+                        try
+                        {
+                            using var parsed = JsonDocument.Parse(text, JsonContentReader.Options);
+                            return ValueReader.Read(ctx, parsed.RootElement.Clone(), type, site);
+                        }
+                        catch (JsonException)
+                        {
+                            return ValueReader.Read(ctx, prop.Value, type, site);
+                        }
+                    }
                 default:
                     return ValueReader.Read(ctx, prop.Value, type, site);
             }
@@ -640,8 +640,8 @@ internal static class TiledMapReader
                 h++;
             }
             for (var r = row; r < row + h; r++)
-            for (var c = col; c < col + w; c++)
-                used.Add((c, r));
+                for (var c = col; c < col + w; c++)
+                    used.Add((c, r));
             result.Add(new CellRect(col, row, w, h));
         }
         return result;

@@ -370,35 +370,35 @@ internal static class ValueReader
         switch (e.ValueKind)
         {
             case JsonValueKind.Array:
-            {
-                var items = e.EnumerateArray().ToList();
-                if (items.Count < min || items.Count > max)
-                    throw site.Fail(min == max ? $"expected {min} numbers [{names}], found {items.Count}" : $"expected {min} to {max} numbers [{names}], found {items.Count}");
-                return items.Select(i => (float)Number(i, site)).ToArray();
-            }
-            case JsonValueKind.Object:
-            {
-                var v = new float[max];
-                var seen = 0;
-                foreach (var p in e.EnumerateObject())
                 {
-                    var k = Array.FindIndex(keys, key => string.Equals(key, p.Name, StringComparison.OrdinalIgnoreCase));
-                    if (k < 0) throw site.Fail($"unknown key '{p.Name}' (expected {names})");
-                    v[k] = (float)Number(p.Value, site);
-                    seen = Math.Max(seen, k + 1);
+                    var items = e.EnumerateArray().ToList();
+                    if (items.Count < min || items.Count > max)
+                        throw site.Fail(min == max ? $"expected {min} numbers [{names}], found {items.Count}" : $"expected {min} to {max} numbers [{names}], found {items.Count}");
+                    return items.Select(i => (float)Number(i, site)).ToArray();
                 }
-                if (seen < min) throw site.Fail($"expected at least {string.Join(", ", keys.Take(min))}");
-                return v;
-            }
+            case JsonValueKind.Object:
+                {
+                    var v = new float[max];
+                    var seen = 0;
+                    foreach (var p in e.EnumerateObject())
+                    {
+                        var k = Array.FindIndex(keys, key => string.Equals(key, p.Name, StringComparison.OrdinalIgnoreCase));
+                        if (k < 0) throw site.Fail($"unknown key '{p.Name}' (expected {names})");
+                        v[k] = (float)Number(p.Value, site);
+                        seen = Math.Max(seen, k + 1);
+                    }
+                    if (seen < min) throw site.Fail($"expected at least {string.Join(", ", keys.Take(min))}");
+                    return v;
+                }
             case JsonValueKind.String:
-            {
-                // Map properties have no vector type: "x, y" in a text property.
-                var parts = e.GetString()!.Split(',', StringSplitOptions.TrimEntries);
-                if (parts.Length >= min && parts.Length <= max &&
-                    parts.All(p => float.TryParse(p, NumberStyles.Float, CultureInfo.InvariantCulture, out _)))
-                    return parts.Select(p => float.Parse(p, NumberStyles.Float, CultureInfo.InvariantCulture)).ToArray();
-                throw site.Fail($"expected [{names}], not {TypeWords.Show(e)}");
-            }
+                {
+                    // Map properties have no vector type: "x, y" in a text property.
+                    var parts = e.GetString()!.Split(',', StringSplitOptions.TrimEntries);
+                    if (parts.Length >= min && parts.Length <= max &&
+                        parts.All(p => float.TryParse(p, NumberStyles.Float, CultureInfo.InvariantCulture, out _)))
+                        return parts.Select(p => float.Parse(p, NumberStyles.Float, CultureInfo.InvariantCulture)).ToArray();
+                    throw site.Fail($"expected [{names}], not {TypeWords.Show(e)}");
+                }
             default:
                 throw site.Fail($"expected [{names}], not {TypeWords.Show(e)}");
         }
@@ -460,17 +460,17 @@ internal static class ValueReader
             case JsonValueKind.String:
                 return new LayerMask(1 << ctx.Library.LayerIndex(e.GetString()!, site));
             case JsonValueKind.Array:
-            {
-                var v = 0;
-                var i = 0;
-                foreach (var item in e.EnumerateArray())
                 {
-                    if (item.ValueKind != JsonValueKind.String) throw site.Element(i).Fail($"expected a layer name, not {TypeWords.Show(item)}");
-                    v |= 1 << ctx.Library.LayerIndex(item.GetString()!, site.Element(i));
-                    i++;
+                    var v = 0;
+                    var i = 0;
+                    foreach (var item in e.EnumerateArray())
+                    {
+                        if (item.ValueKind != JsonValueKind.String) throw site.Element(i).Fail($"expected a layer name, not {TypeWords.Show(item)}");
+                        v |= 1 << ctx.Library.LayerIndex(item.GetString()!, site.Element(i));
+                        i++;
+                    }
+                    return new LayerMask(v);
                 }
-                return new LayerMask(v);
-            }
             default:
                 throw site.Fail($"expected a list of layer names or a number, not {TypeWords.Show(e)}");
         }

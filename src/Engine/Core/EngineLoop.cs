@@ -19,6 +19,8 @@ public sealed class EngineLoop
     {
         Clock.Reset();
         Input.Reset();
+        // Content scenes set their project's gravity when they start; anything else gets the engine's own.
+        Physics.Gravity = Physics.DefaultGravity;
     }
 
     public Scene? Scene { get; private set; }

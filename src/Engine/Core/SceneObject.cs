@@ -183,7 +183,7 @@ public sealed class SceneObject
         if (IsDestroyed) return;
         // Children go first so their OnDisable/OnDestroy see a live parent.
         for (var i = Transform.ChildCount - 1; i >= 0; i--) Transform.GetChild(i).Object.DestroyNow();
-        if (_activeInHierarchy) 
+        if (_activeInHierarchy)
         {
             _activeInHierarchy = false;
             foreach (var c in _components.ToArray()) DeactivateComponent(c);

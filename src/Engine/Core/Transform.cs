@@ -240,7 +240,7 @@ public sealed class Transform
     private void MarkDirty()
     {
         Version++;
-        if (_dirty) 
+        if (_dirty)
         {
             // Children may have been refreshed against a stale parent only if we were clean; still bump their versions.
             foreach (var c in _children) c.MarkDirty();

@@ -35,6 +35,9 @@ public static class Physics
     public static int OverlapCircleAll(Vector2 center, float radius, LayerMask mask, List<Collider> results) =>
         Scene.Active?.Physics.OverlapCircleAll(center, radius, mask, results) ?? 0;
 
+    /// <summary>The engine's gravity when no content names its own (declared first: it initialises Gravity).</summary>
+    public static readonly Vector2 DefaultGravity = new(0, -9.81f);
+
     /// <summary>World gravity in units/s².</summary>
-    public static Vector2 Gravity { get; set; } = new(0, -9.81f);
+    public static Vector2 Gravity { get; set; } = DefaultGravity;
 }

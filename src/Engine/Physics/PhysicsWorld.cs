@@ -803,50 +803,50 @@ public sealed partial class PhysicsWorld : IDisposable
         switch (c)
         {
             case BoxCollider box:
-            {
-                var h = Vector2.Max(Vector2.Abs(box.Size), new Vector2(0.001f)) * 0.5f;
-                AddBox(parts, ref count, a, b, o, h, box.EdgeRadius);
-                break;
-            }
+                {
+                    var h = Vector2.Max(Vector2.Abs(box.Size), new Vector2(0.001f)) * 0.5f;
+                    AddBox(parts, ref count, a, b, o, h, box.EdgeRadius);
+                    break;
+                }
             case CircleCollider circle:
                 AddCircle(parts, ref count, a, b, o, MathF.Max(MathF.Abs(circle.Radius), 0.001f));
                 break;
             case CapsuleCollider capsule:
-            {
-                var size = Vector2.Max(Vector2.Abs(capsule.Size), new Vector2(0.001f));
-                var vertical = capsule.Direction == CapsuleDirection.Vertical;
-                var r = (vertical ? size.X : size.Y) * 0.5f;
-                var half = MathF.Max(0, (vertical ? size.Y : size.X) * 0.5f - r);
-                if (half <= 0.0005f)
                 {
-                    AddCircle(parts, ref count, a, b, o, r);
+                    var size = Vector2.Max(Vector2.Abs(capsule.Size), new Vector2(0.001f));
+                    var vertical = capsule.Direction == CapsuleDirection.Vertical;
+                    var r = (vertical ? size.X : size.Y) * 0.5f;
+                    var half = MathF.Max(0, (vertical ? size.Y : size.X) * 0.5f - r);
+                    if (half <= 0.0005f)
+                    {
+                        AddCircle(parts, ref count, a, b, o, r);
+                        break;
+                    }
+                    var axis = vertical ? new Vector2(0, half) : new Vector2(half, 0);
+                    AddBox(parts, ref count, a, b, o, vertical ? new Vector2(r, half) : new Vector2(half, r), 0);
+                    AddCircle(parts, ref count, a, b, o + axis, r);
+                    AddCircle(parts, ref count, a, b, o - axis, r);
                     break;
                 }
-                var axis = vertical ? new Vector2(0, half) : new Vector2(half, 0);
-                AddBox(parts, ref count, a, b, o, vertical ? new Vector2(r, half) : new Vector2(half, r), 0);
-                AddCircle(parts, ref count, a, b, o + axis, r);
-                AddCircle(parts, ref count, a, b, o - axis, r);
-                break;
-            }
             case EdgeCollider edge:
-            {
-                var pts = edge.Points;
-                if (pts is null || pts.Length < 2) break;
-                for (var i = 0; i + 1 < pts.Length; i++)
                 {
-                    var p0 = a.Apply(pts[i] + o) + b;
-                    var p1 = a.Apply(pts[i + 1] + o) + b;
-                    if (Vector2.DistanceSquared(p0, p1) < 1e-8f) continue;
-                    var part = NextPart(parts, ref count, PartKind.Segment);
-                    part.Verts[0] = p0;
-                    part.Verts[1] = p1;
-                    // Slots 2 and 3 carry the neighbours for smooth joints; they are not part of the shape.
-                    part.Verts[2] = i > 0 ? a.Apply(pts[i - 1] + o) + b : p0;
-                    part.Verts[3] = i + 2 < pts.Length ? a.Apply(pts[i + 2] + o) + b : p1;
-                    part.Count = 4;
+                    var pts = edge.Points;
+                    if (pts is null || pts.Length < 2) break;
+                    for (var i = 0; i + 1 < pts.Length; i++)
+                    {
+                        var p0 = a.Apply(pts[i] + o) + b;
+                        var p1 = a.Apply(pts[i + 1] + o) + b;
+                        if (Vector2.DistanceSquared(p0, p1) < 1e-8f) continue;
+                        var part = NextPart(parts, ref count, PartKind.Segment);
+                        part.Verts[0] = p0;
+                        part.Verts[1] = p1;
+                        // Slots 2 and 3 carry the neighbours for smooth joints; they are not part of the shape.
+                        part.Verts[2] = i > 0 ? a.Apply(pts[i - 1] + o) + b : p0;
+                        part.Verts[3] = i + 2 < pts.Length ? a.Apply(pts[i + 2] + o) + b : p1;
+                        part.Count = 4;
+                    }
+                    break;
                 }
-                break;
-            }
         }
     }
 

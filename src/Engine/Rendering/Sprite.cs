@@ -17,14 +17,17 @@ public sealed class Sprite
 
     public float PixelsPerUnit { get; }
 
-    /// <summary>0..1 from the bottom-left corner.</summary>
-    public Vector2 Pivot { get; }
+    /// <summary>0..1 from the bottom-left corner. Shared sprites take it from the art's data-pivot.</summary>
+    public Vector2 Pivot { get; internal set; }
 
     /// <summary>Texture size in pixels, known once the art is prepared (the SVG's own size before that).</summary>
     public Vector2 PixelSize { get; set; } = new(100, 100);
 
     /// <summary>Size in world units.</summary>
     public Vector2 WorldSize => PixelSize / PixelsPerUnit;
+
+    /// <summary>Whatever the drawing host keeps for this picture (its place on a texture); the engine never reads it.</summary>
+    internal object? HostData;
 
     /// <summary>Editor values name a sprite by its art path.</summary>
     public static Sprite FromEditorValue(string text) => SpriteLibrary.Get(text);
@@ -42,8 +45,20 @@ public static class SpriteLibrary
     {
         lock (Gate)
         {
-            if (!Sprites.TryGetValue(name, out var s)) Sprites[name] = s = new Sprite(name);
-            return s;
+            if (Sprites.TryGetValue(name, out var s)) return s;
+        }
+        // The art's own header gives size and pivot, so headless runs measure sprites as the window does.
+        var made = new Sprite(name);
+        if (Rendering.ArtHeader.TryRead(name, out var size, out var pivot))
+        {
+            if (size is { } sz) made.PixelSize = sz * (made.PixelsPerUnit / Rendering.ArtHeader.ArtUnitsPerWorldUnit);
+            if (pivot is { } pv) made.Pivot = pv;
+        }
+        lock (Gate)
+        {
+            if (Sprites.TryGetValue(name, out var s)) return s;
+            Sprites[name] = made;
+            return made;
         }
     }
 

@@ -188,127 +188,127 @@ public sealed class TimelineAsset
             switch (type)
             {
                 case "activation":
-                {
-                    Keys(t, where, "type", "object", "from", "to", "ranges", "after");
-                    var path = Str(t, "object", where);
-                    var ranges = new List<(float, float)>();
-                    if (t.TryGetProperty("ranges", out var rs))
                     {
-                        if (rs.ValueKind != JsonValueKind.Array || rs.GetArrayLength() == 0) throw Fail(where, "\"ranges\" must be a list of [from, to]");
-                        var k = 0;
-                        foreach (var r in rs.EnumerateArray())
+                        Keys(t, where, "type", "object", "from", "to", "ranges", "after");
+                        var path = Str(t, "object", where);
+                        var ranges = new List<(float, float)>();
+                        if (t.TryGetProperty("ranges", out var rs))
                         {
-                            var rw = $"{where}, range {k + 1}";
-                            if (r.ValueKind != JsonValueKind.Array || r.GetArrayLength() != 2) throw Fail(rw, "must be [from, to]");
-                            ranges.Add((Time(r[0], rw), Time(r[1], rw)));
-                            k++;
+                            if (rs.ValueKind != JsonValueKind.Array || rs.GetArrayLength() == 0) throw Fail(where, "\"ranges\" must be a list of [from, to]");
+                            var k = 0;
+                            foreach (var r in rs.EnumerateArray())
+                            {
+                                var rw = $"{where}, range {k + 1}";
+                                if (r.ValueKind != JsonValueKind.Array || r.GetArrayLength() != 2) throw Fail(rw, "must be [from, to]");
+                                ranges.Add((Time(r[0], rw), Time(r[1], rw)));
+                                k++;
+                            }
                         }
-                    }
-                    else
-                    {
-                        if (!t.TryGetProperty("from", out var from) || !t.TryGetProperty("to", out var to))
-                            throw Fail(where, "needs \"from\" and \"to\" (or \"ranges\")");
-                        ranges.Add((Time(from, where), Time(to, where)));
-                    }
-                    foreach (var (a, b) in ranges)
-                        if (b < a) throw Fail(where, $"ends at {b:0.###} s before it starts at {a:0.###} s");
-                    var after = ActivationAfter.Keep;
-                    if (t.TryGetProperty("after", out var af))
-                        after = af.GetString() switch
+                        else
                         {
-                            "keep" => ActivationAfter.Keep,
-                            "revert" => ActivationAfter.Revert,
-                            "active" => ActivationAfter.Active,
-                            "inactive" => ActivationAfter.Inactive,
-                            var s => throw Fail(where, $"unknown after '{s}' (keep, revert, active, inactive)"),
-                        };
-                    tracks.Add(new ActivationTrack(i, path, ranges.ToArray(), after));
-                    break;
-                }
+                            if (!t.TryGetProperty("from", out var from) || !t.TryGetProperty("to", out var to))
+                                throw Fail(where, "needs \"from\" and \"to\" (or \"ranges\")");
+                            ranges.Add((Time(from, where), Time(to, where)));
+                        }
+                        foreach (var (a, b) in ranges)
+                            if (b < a) throw Fail(where, $"ends at {b:0.###} s before it starts at {a:0.###} s");
+                        var after = ActivationAfter.Keep;
+                        if (t.TryGetProperty("after", out var af))
+                            after = af.GetString() switch
+                            {
+                                "keep" => ActivationAfter.Keep,
+                                "revert" => ActivationAfter.Revert,
+                                "active" => ActivationAfter.Active,
+                                "inactive" => ActivationAfter.Inactive,
+                                var s => throw Fail(where, $"unknown after '{s}' (keep, revert, active, inactive)"),
+                            };
+                        tracks.Add(new ActivationTrack(i, path, ranges.ToArray(), after));
+                        break;
+                    }
                 case "move":
-                {
-                    Keys(t, where, "type", "object", "keys", "space", "relative", "ease");
-                    var path = Str(t, "object", where);
-                    var ease = Ease.Linear;
-                    if (t.TryGetProperty("ease", out var e)) ease = ReadEase(e.GetString(), where, Fail);
-                    if (!t.TryGetProperty("keys", out var ks) || ks.ValueKind != JsonValueKind.Array || ks.GetArrayLength() == 0)
-                        throw Fail(where, "needs \"keys\": [[time, [x, y]], ...]");
-                    var keys = new List<AnimKey>();
-                    var k = 0;
-                    var last = float.NegativeInfinity;
-                    foreach (var key in ks.EnumerateArray())
                     {
-                        var kw = $"{where}, key {k + 1}";
-                        if (key.ValueKind != JsonValueKind.Array || key.GetArrayLength() is < 2 or > 3)
-                            throw Fail(kw, "must be [time, [x, y]] or [time, [x, y], \"ease\"]");
-                        var time = Time(key[0], kw);
-                        if (time < last) throw Fail(kw, $"time {time:0.###} comes before the previous key's {last:0.###}");
-                        last = time;
-                        var v = key[1];
-                        if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != 2 || v[0].ValueKind != JsonValueKind.Number || v[1].ValueKind != JsonValueKind.Number)
-                            throw Fail(kw, "the position must be [x, y]");
-                        var kease = key.GetArrayLength() == 3 ? ReadEase(key[2].GetString(), kw, Fail) : ease;
-                        keys.Add(new AnimKey(time, new Vector2(v[0].GetSingle(), v[1].GetSingle()), kease));
-                        k++;
-                    }
-                    var space = t.TryGetProperty("space", out var sp) ? sp.GetString() : "world";
-                    if (space is not ("world" or "local")) throw Fail(where, $"unknown space '{space}' (world, local)");
-                    var relative = t.TryGetProperty("relative", out var rel) && rel.ValueKind == JsonValueKind.True;
-                    tracks.Add(new MoveTrack(i, path, new AnimTrack(path, AnimProperty.Position, keys.ToArray(), null), space == "local", relative));
-                    break;
-                }
-                case "animation":
-                {
-                    Keys(t, where, "type", "object", "keys");
-                    var path = Str(t, "object", where);
-                    if (!t.TryGetProperty("keys", out var ks) || ks.ValueKind != JsonValueKind.Array || ks.GetArrayLength() == 0)
-                        throw Fail(where, "needs \"keys\": [[time, \"State\"], ...]");
-                    var keys = new List<(float, string, int)>();
-                    var k = 0;
-                    foreach (var key in ks.EnumerateArray())
-                    {
-                        var kw = $"{where}, key {k + 1}";
-                        if (key.ValueKind != JsonValueKind.Array || key.GetArrayLength() is < 2 or > 3 || key[1].ValueKind != JsonValueKind.String)
-                            throw Fail(kw, "must be [time, \"State\"] or [time, \"State\", layer]");
-                        var layer = key.GetArrayLength() == 3 && key[2].TryGetInt32(out var l) ? l : 0;
-                        keys.Add((Time(key[0], kw), key[1].GetString()!, layer));
-                        k++;
-                    }
-                    tracks.Add(new AnimationTrack(i, path, keys.OrderBy(x => x.Item1).ToArray()));
-                    break;
-                }
-                case "call":
-                {
-                    Keys(t, where, "type", "object", "calls", "time", "component", "method", "args");
-                    string? path = t.TryGetProperty("object", out _) ? Str(t, "object", where) : null;
-                    var calls = new List<(float, string?, OperationRef)>();
-                    (float, string?, OperationRef) ReadCall(JsonElement c, string cw, string? trackPath)
-                    {
-                        var ownPath = c.TryGetProperty("object", out var o) ? o.GetString() : null;
-                        if (ownPath is null && trackPath is null) throw Fail(cw, "needs \"object\" (on the call or its track)");
-                        if (!c.TryGetProperty("time", out var time)) throw Fail(cw, "needs \"time\"");
-                        var method = Str(c, "method", cw);
-                        var component = c.TryGetProperty("component", out var comp) ? comp.GetString() : null;
-                        var args = OperationBinder.ReadArguments(c.TryGetProperty("args", out var a) ? a : null, m => Fail(cw, m));
-                        return (Time(time, cw), ownPath, new OperationRef(component, method, args));
-                    }
-                    if (t.TryGetProperty("calls", out var cs))
-                    {
-                        if (t.TryGetProperty("method", out _)) throw Fail(where, "has both \"calls\" and \"method\"");
-                        if (cs.ValueKind != JsonValueKind.Array) throw Fail(where, "\"calls\" must be a list");
+                        Keys(t, where, "type", "object", "keys", "space", "relative", "ease");
+                        var path = Str(t, "object", where);
+                        var ease = Ease.Linear;
+                        if (t.TryGetProperty("ease", out var e)) ease = ReadEase(e.GetString(), where, Fail);
+                        if (!t.TryGetProperty("keys", out var ks) || ks.ValueKind != JsonValueKind.Array || ks.GetArrayLength() == 0)
+                            throw Fail(where, "needs \"keys\": [[time, [x, y]], ...]");
+                        var keys = new List<AnimKey>();
                         var k = 0;
-                        foreach (var c in cs.EnumerateArray())
+                        var last = float.NegativeInfinity;
+                        foreach (var key in ks.EnumerateArray())
                         {
-                            var cw = $"{where}, call {k + 1}";
-                            Keys(c, cw, "time", "object", "component", "method", "args");
-                            calls.Add(ReadCall(c, cw, path));
+                            var kw = $"{where}, key {k + 1}";
+                            if (key.ValueKind != JsonValueKind.Array || key.GetArrayLength() is < 2 or > 3)
+                                throw Fail(kw, "must be [time, [x, y]] or [time, [x, y], \"ease\"]");
+                            var time = Time(key[0], kw);
+                            if (time < last) throw Fail(kw, $"time {time:0.###} comes before the previous key's {last:0.###}");
+                            last = time;
+                            var v = key[1];
+                            if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != 2 || v[0].ValueKind != JsonValueKind.Number || v[1].ValueKind != JsonValueKind.Number)
+                                throw Fail(kw, "the position must be [x, y]");
+                            var kease = key.GetArrayLength() == 3 ? ReadEase(key[2].GetString(), kw, Fail) : ease;
+                            keys.Add(new AnimKey(time, new Vector2(v[0].GetSingle(), v[1].GetSingle()), kease));
                             k++;
                         }
+                        var space = t.TryGetProperty("space", out var sp) ? sp.GetString() : "world";
+                        if (space is not ("world" or "local")) throw Fail(where, $"unknown space '{space}' (world, local)");
+                        var relative = t.TryGetProperty("relative", out var rel) && rel.ValueKind == JsonValueKind.True;
+                        tracks.Add(new MoveTrack(i, path, new AnimTrack(path, AnimProperty.Position, keys.ToArray(), null), space == "local", relative));
+                        break;
                     }
-                    else calls.Add(ReadCall(t, where, path));
-                    tracks.Add(new CallTrack(i, path ?? "", calls.OrderBy(c => c.Item1).ToArray()));
-                    break;
-                }
+                case "animation":
+                    {
+                        Keys(t, where, "type", "object", "keys");
+                        var path = Str(t, "object", where);
+                        if (!t.TryGetProperty("keys", out var ks) || ks.ValueKind != JsonValueKind.Array || ks.GetArrayLength() == 0)
+                            throw Fail(where, "needs \"keys\": [[time, \"State\"], ...]");
+                        var keys = new List<(float, string, int)>();
+                        var k = 0;
+                        foreach (var key in ks.EnumerateArray())
+                        {
+                            var kw = $"{where}, key {k + 1}";
+                            if (key.ValueKind != JsonValueKind.Array || key.GetArrayLength() is < 2 or > 3 || key[1].ValueKind != JsonValueKind.String)
+                                throw Fail(kw, "must be [time, \"State\"] or [time, \"State\", layer]");
+                            var layer = key.GetArrayLength() == 3 && key[2].TryGetInt32(out var l) ? l : 0;
+                            keys.Add((Time(key[0], kw), key[1].GetString()!, layer));
+                            k++;
+                        }
+                        tracks.Add(new AnimationTrack(i, path, keys.OrderBy(x => x.Item1).ToArray()));
+                        break;
+                    }
+                case "call":
+                    {
+                        Keys(t, where, "type", "object", "calls", "time", "component", "method", "args");
+                        string? path = t.TryGetProperty("object", out _) ? Str(t, "object", where) : null;
+                        var calls = new List<(float, string?, OperationRef)>();
+                        (float, string?, OperationRef) ReadCall(JsonElement c, string cw, string? trackPath)
+                        {
+                            var ownPath = c.TryGetProperty("object", out var o) ? o.GetString() : null;
+                            if (ownPath is null && trackPath is null) throw Fail(cw, "needs \"object\" (on the call or its track)");
+                            if (!c.TryGetProperty("time", out var time)) throw Fail(cw, "needs \"time\"");
+                            var method = Str(c, "method", cw);
+                            var component = c.TryGetProperty("component", out var comp) ? comp.GetString() : null;
+                            var args = OperationBinder.ReadArguments(c.TryGetProperty("args", out var a) ? a : null, m => Fail(cw, m));
+                            return (Time(time, cw), ownPath, new OperationRef(component, method, args));
+                        }
+                        if (t.TryGetProperty("calls", out var cs))
+                        {
+                            if (t.TryGetProperty("method", out _)) throw Fail(where, "has both \"calls\" and \"method\"");
+                            if (cs.ValueKind != JsonValueKind.Array) throw Fail(where, "\"calls\" must be a list");
+                            var k = 0;
+                            foreach (var c in cs.EnumerateArray())
+                            {
+                                var cw = $"{where}, call {k + 1}";
+                                Keys(c, cw, "time", "object", "component", "method", "args");
+                                calls.Add(ReadCall(c, cw, path));
+                                k++;
+                            }
+                        }
+                        else calls.Add(ReadCall(t, where, path));
+                        tracks.Add(new CallTrack(i, path ?? "", calls.OrderBy(c => c.Item1).ToArray()));
+                        break;
+                    }
                 default:
                     throw Fail(where, $"unknown track type '{type}' (activation, move, animation, call)");
             }

@@ -135,6 +135,63 @@ public sealed class JoystickTests
         Assert.False(k.Stick.ControllerKeyLock);
     }
 
+    // The stick is 300 × 300 with its pivot on the bottom-left corner at the canvas centre (960, 540), so its
+    // centre is at screen (1110, 390) (screen y runs down).
+    [Theory]
+    [InlineData(1110f, 390f, 0f, 0f)]
+    [InlineData(1260f, 390f, 1f, 0f)]      // right edge: full deflection
+    [InlineData(1185f, 390f, 0.5f, 0f)]
+    [InlineData(1110f, 240f, 0f, 1f)]      // top edge
+    [InlineData(1900f, 390f, 1f, 0f)]      // dragged far outside: clamped to length 1
+    [InlineData(1900f, 1000f, 0.79151f, -0.61116f)]
+    public void Touches_map_the_background_onto_minus_one_to_one_and_the_knob_stops_at_a_third(float sx, float sy, float dx, float dy)
+    {
+        var k = PlayerKit.Build();
+        // Pressed at the centre, then moved: the stick keeps the pointer wherever it goes.
+        Input.PushPointer(new PointerEvent(1, PointerPhase.Down, new Vector2(1110, 390)));
+        Input.PushPointer(new PointerEvent(1, PointerPhase.Move, new Vector2(sx, sy)));
+        k.Tick();
+        Assert.Equal(dx, k.Stick.InputDirection.X, 3);
+        Assert.Equal(dy, k.Stick.InputDirection.Y, 3);
+        Assert.True(k.Stick.InputDirection.Length() <= 1.0001f);
+        Assert.Equal(dx * 100f, k.KnobRect.AnchoredPosition.X, 2);
+        Assert.Equal(dy * 100f, k.KnobRect.AnchoredPosition.Y, 2);
+
+        Input.PushPointer(new PointerEvent(1, PointerPhase.Up, new Vector2(sx, sy)));
+        k.Tick();
+        Assert.Equal(Vector3.Zero, k.Stick.InputDirection);
+        Assert.Equal(Vector2.Zero, k.KnobRect.AnchoredPosition);
+    }
+
+    [Fact]
+    public void Dragging_follows_the_finger_and_a_locked_stick_ignores_it()
+    {
+        var k = PlayerKit.Build();
+        Input.PushPointer(new PointerEvent(1, PointerPhase.Down, new Vector2(1110, 390)));
+        k.Tick();
+        Input.PushPointer(new PointerEvent(1, PointerPhase.Move, new Vector2(1260, 390)));
+        k.Tick();
+        Assert.Equal(1f, k.Movement.MoveDirectionX);
+        k.Stick.LockJoystick(true);
+        Input.PushPointer(new PointerEvent(1, PointerPhase.Move, new Vector2(960, 390)));
+        k.Tick();
+        Assert.Equal(1f, k.Stick.InputDirection.X, 3);
+        Input.PushPointer(new PointerEvent(1, PointerPhase.Up, new Vector2(960, 390)));
+        k.Tick();
+        Assert.Equal(Vector3.Zero, k.Stick.InputDirection);
+    }
+
+    [Fact]
+    public void A_stick_pivoted_on_its_top_right_corner_maps_the_same_way()
+    {
+        var k = PlayerKit.Build(kit => kit.StickRect.Pivot = Vector2.One);
+        // Pivot (1, 1) at the canvas centre: the rectangle spans canvas x 660..960, y 240..540.
+        Input.PushPointer(new PointerEvent(1, PointerPhase.Down, new Vector2(660, 690)));
+        k.Tick();
+        Assert.Equal(-1f, k.Stick.InputDirection.X, 3);
+        Assert.Equal(0f, k.Stick.InputDirection.Y, 3);
+    }
+
     [Fact]
     public void Lifting_the_finger_while_locked_still_centres_the_knob()
     {

@@ -1,0 +1,148 @@
+using System.Numerics;
+using BandanaTrail.Desktop.Graphics;
+using BandanaTrail.Engine;
+using Microsoft.Xna.Framework.Input;
+using Microsoft.Xna.Framework.Input.Touch;
+using XnaButtons = Microsoft.Xna.Framework.Input.Buttons;
+
+namespace BandanaTrail.Desktop.Controls;
+
+/// <summary>What the window itself should do this frame (not game input).</summary>
+internal readonly record struct WindowCommands(bool ToggleFullscreen);
+
+/// <summary>
+/// Turns device states into the engine's input: the mouse is pointer 0, each finger its own pointer,
+/// keyboard and gamepad drive the stick and press the on-screen buttons by their tags.
+/// </summary>
+internal sealed class InputMapper
+{
+    /// <summary>Keyboard diagonals lean to the side so a diagonal still runs (x ≥ 0.8) and climbs (y ≥ 0.3).</summary>
+    public static readonly Vector2 KeyDiagonal = new(0.8f, 0.6f);
+
+    public const float WalkFactor = 0.5f;
+    public const float TriggerThreshold = 0.5f;
+
+    private static readonly (string Tag, Keys[] KeyList, XnaButtons Pad)[] Actions =
+    {
+        ("JumpButton", new[] { Keys.Space, Keys.K }, XnaButtons.A),
+        ("DaggerHitButton", new[] { Keys.J, Keys.X }, XnaButtons.X),
+        ("PickaxeStrikeButton", new[] { Keys.L, Keys.B }, XnaButtons.B),
+        ("CrossbowShotButton", new[] { Keys.I, Keys.Y }, XnaButtons.Y),
+        ("PauseGame", new[] { Keys.Escape, Keys.P }, XnaButtons.Start),
+    };
+
+    private readonly bool[] _actionHeld = new bool[Actions.Length];
+    private bool _mouseHeld;
+    private Vector2 _mouseLast;
+    private bool _fullscreenHeld;
+    private readonly Dictionary<int, int> _touchPointer = new();
+    private readonly bool[] _pointerSlotUsed = new bool[17];
+
+    /// <summary>Feeds one frame of device state to <see cref="Engine.Input"/>.</summary>
+    public WindowCommands Update(KeyboardState keys, GamePadState pad, in MouseState mouse, TouchCollection touches,
+        in Letterbox box, bool windowFocused)
+    {
+        if (!windowFocused)
+        {
+            // Keys held when focus went away would otherwise stay "held" forever.
+            keys = default;
+            pad = default;
+        }
+
+        Engine.Input.SetStick(Stick(keys, pad));
+
+        for (var i = 0; i < Actions.Length; i++)
+        {
+            var (tag, keyList, button) = Actions[i];
+            var held = pad.IsButtonDown(button);
+            foreach (var k in keyList) held |= keys.IsKeyDown(k);
+            if (held && !_actionHeld[i]) Engine.Input.PressButton(tag);
+            _actionHeld[i] = held;
+        }
+
+        MousePointer(mouse, box, windowFocused);
+        TouchPointers(touches, box);
+
+        var alt = keys.IsKeyDown(Keys.LeftAlt) || keys.IsKeyDown(Keys.RightAlt);
+        var fs = keys.IsKeyDown(Keys.F11) || (alt && keys.IsKeyDown(Keys.Enter));
+        var toggle = fs && !_fullscreenHeld;
+        _fullscreenHeld = fs;
+        return new WindowCommands(toggle);
+    }
+
+    /// <summary>Stick from arrows/WASD or the left stick and d-pad; Shift or a held trigger halves it.</summary>
+    public static Vector2 Stick(in KeyboardState keys, in GamePadState pad)
+    {
+        var left = keys.IsKeyDown(Keys.Left) || keys.IsKeyDown(Keys.A) || pad.IsButtonDown(XnaButtons.DPadLeft);
+        var right = keys.IsKeyDown(Keys.Right) || keys.IsKeyDown(Keys.D) || pad.IsButtonDown(XnaButtons.DPadRight);
+        var up = keys.IsKeyDown(Keys.Up) || keys.IsKeyDown(Keys.W) || pad.IsButtonDown(XnaButtons.DPadUp);
+        var down = keys.IsKeyDown(Keys.Down) || keys.IsKeyDown(Keys.S) || pad.IsButtonDown(XnaButtons.DPadDown);
+        var x = (right ? 1 : 0) - (left ? 1 : 0);
+        var y = (up ? 1 : 0) - (down ? 1 : 0);
+        Vector2 stick;
+        if (x != 0 && y != 0) stick = new Vector2(x * KeyDiagonal.X, y * KeyDiagonal.Y);
+        else if (x != 0 || y != 0) stick = new Vector2(x, y);
+        else
+        {
+            var t = pad.ThumbSticks.Left;
+            stick = new Vector2(t.X, t.Y);
+            var len = stick.Length();
+            if (len > 1f) stick /= len;
+        }
+        var walk = keys.IsKeyDown(Keys.LeftShift) || keys.IsKeyDown(Keys.RightShift)
+                   || pad.Triggers.Left > TriggerThreshold || pad.Triggers.Right > TriggerThreshold;
+        return walk ? stick * WalkFactor : stick;
+    }
+
+    private void MousePointer(in MouseState mouse, in Letterbox box, bool focused)
+    {
+        var pos = box.WindowToVirtual(new Vector2(mouse.X, mouse.Y));
+        var down = focused && mouse.LeftButton == ButtonState.Pressed;
+        if (down && !_mouseHeld) Engine.Input.PushPointer(new PointerEvent(0, PointerPhase.Down, pos));
+        else if (down && pos != _mouseLast) Engine.Input.PushPointer(new PointerEvent(0, PointerPhase.Move, pos));
+        else if (!down && _mouseHeld) Engine.Input.PushPointer(new PointerEvent(0, PointerPhase.Up, pos));
+        _mouseHeld = down;
+        _mouseLast = pos;
+    }
+
+    private void TouchPointers(TouchCollection touches, in Letterbox box)
+    {
+        foreach (var t in touches)
+        {
+            var pos = box.WindowToVirtual(new Vector2(t.Position.X, t.Position.Y));
+            switch (t.State)
+            {
+                case TouchLocationState.Pressed:
+                    if (_touchPointer.ContainsKey(t.Id)) break;
+                    var slot = FreeSlot();
+                    if (slot < 0) break; // more fingers than anyone needs: ignore the extra ones
+                    _touchPointer[t.Id] = slot;
+                    Engine.Input.PushPointer(new PointerEvent(slot, PointerPhase.Down, pos));
+                    break;
+                case TouchLocationState.Moved:
+                    if (_touchPointer.TryGetValue(t.Id, out var moved))
+                        Engine.Input.PushPointer(new PointerEvent(moved, PointerPhase.Move, pos));
+                    break;
+                case TouchLocationState.Released:
+                    if (_touchPointer.Remove(t.Id, out var up))
+                    {
+                        _pointerSlotUsed[up] = false;
+                        Engine.Input.PushPointer(new PointerEvent(up, PointerPhase.Up, pos));
+                    }
+                    break;
+            }
+        }
+    }
+
+    /// <summary>Fingers take pointer ids 1.. (0 is the mouse), reusing the lowest free one.</summary>
+    private int FreeSlot()
+    {
+        for (var i = 1; i < _pointerSlotUsed.Length; i++)
+        {
+            if (_pointerSlotUsed[i]) continue;
+            _pointerSlotUsed[i] = true;
+            return i;
+        }
+        return -1;
+    }
+}

@@ -1,0 +1,245 @@
+using System.Numerics;
+using BandanaTrail.Engine;
+using BandanaTrail.Engine.Rendering;
+using BandanaTrail.Engine.UI;
+
+namespace BandanaTrail.Desktop.Graphics;
+
+/// <summary>
+/// Copies a scene's drawable state into a <see cref="FrameSnapshot"/>: the main camera's view, the sprites
+/// and particles inside it in draw order, the lights, and the UI canvases in screen pixels. No GPU here.
+/// </summary>
+internal sealed class FrameBuilder
+{
+    private const int IndexBits = 28;
+    private const ulong IndexMask = (1UL << IndexBits) - 1;
+
+
+    /// <summary>Sort key of a layer and order; later keys draw on top. Ties keep the order of capture.</summary>
+    public static ulong SortKey(string? layer, int order) =>
+        ((ulong)SortingLayers.Rank(layer) << 60) | ((ulong)(uint)(order ^ int.MinValue) << IndexBits);
+
+    public static int IndexOf(ulong key) => (int)(key & IndexMask);
+
+    public void Capture(Scene scene, FrameSnapshot snap)
+    {
+        snap.Clear();
+        snap.Frame = Clock.FrameCount;
+        var index = RenderIndex.For(scene);
+
+        var cam = MainCamera(scene);
+        if (cam is not null)
+        {
+            snap.HasCamera = true;
+            var p = cam.Transform.Position;
+            snap.CameraCenter = new Vector2(p.X, p.Y);
+            snap.ViewSize = cam.ViewSize;
+            snap.Background = cam.Background;
+            var view = cam.ViewBounds;
+            CaptureSprites(index, snap, view);
+            CaptureParticles(index, snap, view);
+            CaptureLights(index, snap, view);
+            Array.Sort(snap.Order, 0, snap.QuadCount);
+        }
+        CaptureUi(scene, snap);
+        snap.Valid = true;
+    }
+
+    private static Camera? MainCamera(Scene scene)
+    {
+        var o = scene.FindWithTag("MainCamera");
+        var cam = o?.GetComponent<Camera>();
+        return cam is { IsActiveAndEnabled: true } ? cam : null;
+    }
+
+    private static void CaptureSprites(RenderIndex index, FrameSnapshot snap, Bounds view)
+    {
+        var sprites = index.Sprites;
+        for (var i = 0; i < sprites.Count; i++)
+        {
+            var r = sprites[i];
+            if (!r.IsActiveAndEnabled || r.Color.A <= 0f) continue;
+            var size = r.DrawSize;
+            var pivot = r.Sprite?.Pivot ?? new Vector2(0.5f, 0.5f);
+            var x0 = -pivot.X * size.X;
+            var x1 = (1f - pivot.X) * size.X;
+            var y0 = -pivot.Y * size.Y;
+            var y1 = (1f - pivot.Y) * size.Y;
+            // Flips mirror the picture about the pivot, like a negative scale on that axis.
+            if (r.FlipX) (x0, x1) = (-x0, -x1);
+            if (r.FlipY) (y0, y1) = (-y0, -y1);
+            var m = r.Transform.LocalToWorld;
+            var bl = Apply(m, x0, y0);
+            var br = Apply(m, x1, y0);
+            var tl = Apply(m, x0, y1);
+            var tr = Apply(m, x1, y1);
+            var min = Vector2.Min(Vector2.Min(bl, br), Vector2.Min(tl, tr));
+            var max = Vector2.Max(Vector2.Max(bl, br), Vector2.Max(tl, tr));
+            if (!view.Intersects(Bounds.FromMinMax(min, max))) continue;
+
+            ref var q = ref snap.AddQuad(SortKey(r.SortingLayer, r.SortingOrder));
+            q.Sprite = r.Sprite;
+            q.Fill = r.Sprite is null ? QuadFill.Solid : QuadFill.Sprite;
+            q.BL = bl;
+            q.BR = br;
+            q.TL = tl;
+            q.TR = tr;
+            // UvRect is (x, y, width, height) with y up; textures are stored top row first.
+            var uv = r.UvRect;
+            q.Uv = new Vector4(uv.X, 1f - (uv.Y + uv.W), uv.X + uv.Z, 1f - uv.Y);
+            q.Wrap = uv.X < 0 || uv.Y < 0 || uv.X + uv.Z > 1f || uv.Y + uv.W > 1f;
+            q.Color = r.Color;
+            q.Flash = r.Material is "Default" or "" ? default : r.Tint;
+            q.Lit = r.Lit;
+            q.Additive = false;
+        }
+    }
+
+    private static void CaptureParticles(RenderIndex index, FrameSnapshot snap, Bounds view)
+    {
+        var emitters = index.Emitters;
+        for (var i = 0; i < emitters.Count; i++)
+        {
+            var e = emitters[i];
+            if (!e.IsActiveAndEnabled || e.ParticleCount == 0) continue;
+            var key = SortKey(e.SortingLayer, e.SortingOrder);
+            var fill = e.Sprite is null ? QuadFill.SoftDot : QuadFill.Sprite;
+            var particles = e.Particles;
+            for (var k = 0; k < particles.Length; k++)
+            {
+                ref readonly var p = ref particles[k];
+                var half = e.SizeAt(p) * 0.5f;
+                if (half <= 0) continue;
+                if (p.Position.X + half < view.Min.X || p.Position.X - half > view.Max.X
+                    || p.Position.Y + half < view.Min.Y || p.Position.Y - half > view.Max.Y) continue;
+                var color = e.ColorAt(p);
+                if (color.A <= 0f) continue;
+                var (s, c) = MathF.SinCos(p.Rotation);
+                var ax = new Vector2(c, s) * half;
+                var ay = new Vector2(-s, c) * half;
+                ref var q = ref snap.AddQuad(key);
+                q.Sprite = e.Sprite;
+                q.Fill = fill;
+                q.BL = p.Position - ax - ay;
+                q.BR = p.Position + ax - ay;
+                q.TL = p.Position - ax + ay;
+                q.TR = p.Position + ax + ay;
+                q.Uv = new Vector4(0, 0, 1, 1);
+                q.Wrap = false;
+                q.Color = color;
+                q.Flash = default;
+                q.Lit = !e.Additive;
+                q.Additive = e.Additive;
+            }
+        }
+    }
+
+    private static void CaptureLights(RenderIndex index, FrameSnapshot snap, Bounds view)
+    {
+        var lights = index.Lights;
+        var ambient = new Color(0, 0, 0, 1);
+        for (var i = 0; i < lights.Count; i++)
+        {
+            var l = lights[i];
+            if (!l.IsActiveAndEnabled) continue;
+            snap.Lighting = true;
+            if (l.LightType == LightType.Global)
+            {
+                ambient.R += l.Color.R * l.Intensity;
+                ambient.G += l.Color.G * l.Intensity;
+                ambient.B += l.Color.B * l.Intensity;
+                continue;
+            }
+            if (l.Intensity <= 0 || l.Radius <= 0) continue;
+            var p = l.Transform.Position;
+            var pos = new Vector2(p.X, p.Y);
+            if (!view.Intersects(new Bounds(pos, new Vector2(l.Radius * 2)))) continue;
+            ref var item = ref snap.AddLight();
+            item.Type = l.LightType;
+            item.Position = pos;
+            item.Color = l.Color;
+            item.Intensity = l.Intensity;
+            item.Radius = l.Radius;
+            item.InnerRadius = Math.Clamp(l.InnerRadius, 0, l.Radius);
+            item.Falloff = Math.Clamp(l.Falloff, 0, 1);
+        }
+        snap.Ambient = ambient;
+    }
+
+    private static Vector2 Apply(in Matrix4x4 m, float x, float y) =>
+        new(x * m.M11 + y * m.M21 + m.M41, x * m.M12 + y * m.M22 + m.M42);
+
+    // ---- UI --------------------------------------------------------------------------------------
+
+    private readonly List<Canvas> _canvases = new();
+    private readonly List<UiElement> _elements = new();
+
+    private void CaptureUi(Scene scene, FrameSnapshot snap)
+    {
+        UiLayout.GetCanvases(scene, _canvases);
+        foreach (var canvas in _canvases)
+        {
+            _elements.Clear();
+            UiLayout.CollectElements(canvas, _elements);
+            foreach (var el in _elements)
+            {
+                if (el.Rect is null) continue;
+                var alpha = el.Groups.Alpha;
+                if (alpha <= 0f) continue;
+                var (cmin, csize) = el.Frame.CanvasRect;
+                var a = UiLayout.CanvasToScreen(canvas, cmin);
+                var b = UiLayout.CanvasToScreen(canvas, cmin + csize);
+                var min = Vector2.Min(a, b);
+                var size = Vector2.Max(a, b) - min;
+                if (size.X <= 0f || size.Y <= 0f) continue;
+                // Screen pixels per canvas pixel of this element (its own scale and a world canvas's zoom included).
+                var pixelScale = csize.Y > 0 ? size.Y / csize.Y : UiLayout.ScaleFactor(canvas);
+                var unscaled = el.Frame.Size.Y > 0 ? size.Y / el.Frame.Size.Y : pixelScale;
+
+                var image = el.Object.GetComponent<UiImage>();
+                if (image is { Enabled: true })
+                {
+                    var color = UiLayout.DrawColor(image, alpha);
+                    if (color.A > 0f && (!image.Filled || image.FillAmount > 0f))
+                    {
+                        ref var item = ref snap.AddUi();
+                        item.Kind = UiKind.Image;
+                        item.Min = min;
+                        item.Size = size;
+                        item.Color = color;
+                        item.Sprite = image.Sprite;
+                        item.Filled = image.Filled;
+                        item.FillMethod = image.FillMethod;
+                        item.FillOrigin = image.FillOrigin;
+                        item.FillAmount = image.FillAmount;
+                        item.PreserveAspect = image.PreserveAspect;
+                        item.Text = null;
+                    }
+                }
+
+                var text = el.Object.GetComponent<UiText>();
+                if (text is { Enabled: true } && !string.IsNullOrEmpty(text.Text))
+                {
+                    var color = UiLayout.DrawColor(text, alpha);
+                    if (color.A > 0f)
+                    {
+                        ref var item = ref snap.AddUi();
+                        item.Kind = UiKind.Text;
+                        item.Min = min;
+                        item.Size = size;
+                        item.Color = color;
+                        item.Sprite = null;
+                        item.Text = text.Text;
+                        item.FontSize = text.FontSize * unscaled;
+                        item.Align = text.Align;
+                        item.Bold = text.Bold;
+                        var outline = text.OutlineColor;
+                        outline.A *= alpha;
+                        item.OutlineColor = outline;
+                        item.OutlineWidth = text.OutlineWidth * unscaled;
+                    }
+                }
+            }
+        }
+    }
+}

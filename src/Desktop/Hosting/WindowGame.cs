@@ -1,0 +1,187 @@
+using System.Diagnostics;
+using BandanaTrail.Desktop.Art;
+using BandanaTrail.Desktop.Audio;
+using BandanaTrail.Desktop.Graphics;
+using BandanaTrail.Desktop.Controls;
+using BandanaTrail.Engine;
+using BandanaTrail.Engine.UI;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+using Microsoft.Xna.Framework.Input.Touch;
+
+namespace BandanaTrail.Desktop.Hosting;
+
+/// <summary>
+/// The game window: one engine frame per MonoGame update (input first, then the engine), the captured
+/// frame drawn letterboxed in MonoGame's draw.
+/// </summary>
+internal sealed class WindowGame : Game
+{
+    public const string Title = "Bandana Trail";
+
+    private readonly Options _options;
+    private readonly GraphicsDeviceManager _graphics;
+    private readonly GameSession _session;
+    private readonly SnapshotRenderer _capture = new();
+    private readonly InputMapper _input = new();
+    private readonly Stopwatch _clock = new();
+    private readonly Stopwatch _sinceStart;
+    private TextureStore? _textures;
+    private SceneRenderer? _renderer;
+    private MonoGameAudioBackend? _audio;
+    private bool _resizing;
+    private long _drawn;
+    private bool _started;
+    private byte[]? _shot;
+
+    public WindowGame(Options options, GameSession session, Stopwatch sinceStart)
+    {
+        _options = options;
+        _session = session;
+        _sinceStart = sinceStart;
+        _graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = options.WindowWidth ?? 1280,
+            PreferredBackBufferHeight = options.WindowHeight ?? 720,
+            SynchronizeWithVerticalRetrace = options.BenchSprites is null,
+            HardwareModeSwitch = false,
+            GraphicsProfile = GraphicsProfile.HiDef,
+        };
+        // The renderer switches between the window and its light map within a frame; keep the window's pixels.
+        _graphics.PreparingDeviceSettings += (_, e) =>
+            e.GraphicsDeviceInformation.PresentationParameters.RenderTargetUsage = RenderTargetUsage.PreserveContents;
+        IsFixedTimeStep = false;
+        IsMouseVisible = true;
+        Window.AllowUserResizing = true;
+        Window.Title = Title;
+        Window.ClientSizeChanged += OnResize;
+        session.Loop.Renderer = _capture;
+    }
+
+    public int ExitCode { get; private set; }
+
+    /// <summary>Milliseconds from process start to the first drawn frame of the scene.</summary>
+    public double FirstFrameMs { get; private set; } = -1;
+
+    public FrameTimer? Timer { get; set; }
+
+    protected override void Initialize()
+    {
+        WindowIcon.Apply(Window.Handle, ContentPaths.Combine(Path.Combine("art", "ui", "icon.svg")));
+        _audio = new MonoGameAudioBackend(new SilentAudioBackend());
+        AudioOutput.Backend = _audio;
+        TouchPanel.EnableMouseTouchPoint = false;
+        base.Initialize();
+    }
+
+    protected override void LoadContent()
+    {
+        _textures = new TextureStore(GraphicsDevice, _session.Art ?? throw new InvalidOperationException("the window needs an art store"));
+        _renderer = new SceneRenderer(GraphicsDevice, _textures, ContentPaths.Combine("fonts"));
+    }
+
+    private void OnResize(object? sender, EventArgs e)
+    {
+        if (_resizing) return;
+        var b = Window.ClientBounds;
+        if (b.Width <= 0 || b.Height <= 0) return;
+        if (b.Width == _graphics.PreferredBackBufferWidth && b.Height == _graphics.PreferredBackBufferHeight) return;
+        _resizing = true;
+        _graphics.PreferredBackBufferWidth = b.Width;
+        _graphics.PreferredBackBufferHeight = b.Height;
+        _graphics.ApplyChanges();
+        _resizing = false;
+    }
+
+    private Letterbox CurrentLetterbox()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        return new Letterbox(pp.BackBufferWidth, pp.BackBufferHeight, UiLayout.ScreenSize);
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        if (!_started)
+        {
+            // The first scene was prepared while the window opened; wait for it without blocking the window.
+            switch (_session.PollStart())
+            {
+                case StartState.Loading:
+                    Thread.Sleep(1);
+                    SuppressDraw();
+                    return;
+                case StartState.Failed:
+                    Console.Error.WriteLine($"error: {_session.StartError}");
+                    ExitCode = 1;
+                    Exit();
+                    return;
+            }
+            _started = true;
+            _textures!.UploadPending();
+            _clock.Restart();
+        }
+
+        var box = CurrentLetterbox();
+        // Devices are read even while replaying, for the window's own keys; the replay then replaces the game input.
+        var commands = _input.Update(Keyboard.GetState(), GamePad.GetState(PlayerIndex.One), Mouse.GetState(), TouchPanel.GetState(), box, IsActive);
+        if (commands.ToggleFullscreen) _graphics.ToggleFullScreen();
+
+        var dt = _options.FixedStep ? 1f / 60f : (float)_clock.Elapsed.TotalSeconds;
+        _clock.Restart();
+        Timer?.BeginUpdate();
+        _session.Frame(dt);
+        Timer?.EndUpdate();
+        if (_session.QuitRequested || (_session.ReplayFinished && _options.Frames is null)) Exit();
+        base.Update(gameTime);
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        var snap = _capture.Snapshot;
+        if (!_started || !snap.Valid || _renderer is null) return;
+        Timer?.BeginDraw();
+        var box = CurrentLetterbox();
+        _renderer.Render(snap, box);
+        Timer?.EndDraw(_renderer.LastDrawCalls);
+        _drawn++;
+        if (FirstFrameMs < 0) FirstFrameMs = _sinceStart.Elapsed.TotalMilliseconds;
+        var last = _options.Frames is { } n && _drawn >= n;
+        // Without --frames the last frame is the one before the window closes: keep every frame's picture.
+        if (_options.Screenshot is not null && (last || _options.Frames is null)) _shot = Capture(box);
+        base.Draw(gameTime);
+        if (last) Exit();
+    }
+
+    private byte[] Capture(Letterbox box)
+    {
+        var data = new byte[box.WindowWidth * box.WindowHeight * 4];
+        GraphicsDevice.GetBackBufferData(data);
+        // The window has no transparency: store every pixel opaque.
+        for (var i = 3; i < data.Length; i += 4) data[i] = 255;
+        return data;
+    }
+
+    /// <summary>After the window closed: write the screenshot if one was taken.</summary>
+    public void WriteScreenshot()
+    {
+        if (_options.Screenshot is null) return;
+        if (_shot is null)
+        {
+            Console.Error.WriteLine("error: no frame was drawn, so no screenshot was written");
+            if (ExitCode == 0) ExitCode = 1;
+            return;
+        }
+        var pp = GraphicsDevice.PresentationParameters;
+        Screenshot.WritePng(_options.Screenshot, pp.BackBufferWidth, pp.BackBufferHeight, _shot);
+    }
+
+    protected override void UnloadContent()
+    {
+        _renderer?.Dispose();
+        _textures?.Dispose();
+        _audio?.Dispose();
+        AudioOutput.Backend = new SilentAudioBackend();
+        base.UnloadContent();
+    }
+}

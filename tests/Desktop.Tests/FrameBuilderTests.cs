@@ -1,0 +1,223 @@
+using BandanaTrail.Desktop.Graphics;
+
+namespace BandanaTrail.Desktop.Tests;
+
+/// <summary>What the window would draw, captured from real scenes without a GPU.</summary>
+public class FrameBuilderTests
+{
+    private readonly EngineLoop _loop = new();
+    private readonly Scene _scene;
+
+    public FrameBuilderTests()
+    {
+        _scene = _loop.NewScene("draw test");
+        var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
+        cam.Add(new Camera { OrthographicSize = 10f });
+    }
+
+    private static SpriteRenderer Sprite(string name, string layer = "Default", int order = 0, Vector3 position = default, Vector2? size = null)
+    {
+        var o = new SceneObject(name);
+        o.Transform.Position = position;
+        return o.Add(new SpriteRenderer { Sprite = new Sprite(name), SortingLayer = layer, SortingOrder = order, Size = size ?? Vector2.One });
+    }
+
+    private FrameSnapshot Capture()
+    {
+        var snap = new FrameSnapshot();
+        new FrameBuilder().Capture(_scene, snap);
+        return snap;
+    }
+
+    private static string[] DrawOrder(FrameSnapshot s) =>
+        Enumerable.Range(0, s.QuadCount).Select(i => s.Quads[FrameBuilder.IndexOf(s.Order[i])].Sprite?.Name ?? "?").ToArray();
+
+    [Fact]
+    public void LayersDrawBackToFrontWithUnknownNamesAfterDefault()
+    {
+        Sprite("front", "Front");
+        Sprite("background", "Background");
+        Sprite("mystery", "Mystery");
+        Sprite("default", "Default");
+        Sprite("far", "Far");
+        Sprite("foreground", "Foreground");
+        Assert.Equal(new[] { "background", "far", "default", "mystery", "foreground", "front" }, DrawOrder(Capture()));
+    }
+
+    [Fact]
+    public void OrderSortsWithinALayerAndTiesKeepCreationOrder()
+    {
+        Sprite("b", order: 10);
+        Sprite("a", order: -5);
+        Sprite("c1", order: 3);
+        Sprite("c2", order: 3);
+        Sprite("max", order: int.MaxValue);
+        Sprite("min", order: int.MinValue);
+        Sprite("bg-high", "Background", int.MaxValue);
+        Assert.Equal(new[] { "bg-high", "min", "a", "c1", "c2", "b", "max" }, DrawOrder(Capture()));
+    }
+
+    [Fact]
+    public void OnlyVisibleSpritesInsideTheViewAreDrawn()
+    {
+        Sprite("inside");
+        Sprite("far away", position: new Vector3(100, 0, 0));
+        Sprite("edge", position: new Vector3(17.9f, 0, 0)); // view half-width 17.78 plus half the sprite
+        Sprite("off").Object.SetActive(false);
+        Sprite("disabled").Enabled = false;
+        var clear = Sprite("clear");
+        clear.Color = clear.Color.WithAlpha(0);
+        Assert.Equal(new[] { "inside", "edge" }, DrawOrder(Capture()));
+    }
+
+    [Fact]
+    public void CornersFollowTheWholeTransformAndTheFlips()
+    {
+        var r = Sprite("turned", size: new Vector2(2, 1));
+        r.Transform.Position = new Vector3(1, 2, 0);
+        r.Transform.LocalEulerAngles = new Vector3(0, 0, 90);
+        var q = Capture().Quads[0];
+        // Width 2 along x turned to y: bottom-left (-1, -0.5) lands at (1.5, 1).
+        AssertNear(new Vector2(1.5f, 1f), q.BL);
+        AssertNear(new Vector2(1.5f, 3f), q.BR);
+        AssertNear(new Vector2(0.5f, 1f), q.TL);
+
+        r.Transform.LocalEulerAngles = new Vector3(0, 180, 0); // mirrored about y
+        var m = Capture().Quads[0];
+        AssertNear(new Vector2(2f, 1.5f), m.BL);
+        AssertNear(new Vector2(0f, 1.5f), m.BR);
+
+        r.Transform.LocalEulerAngles = Vector3.Zero;
+        r.Transform.LocalScale = new Vector3(3, 2, 1);
+        r.FlipX = true;
+        var f = Capture().Quads[0];
+        AssertNear(new Vector2(4f, 1f), f.BL); // flipped: the picture's left edge is now on the right
+        AssertNear(new Vector2(-2f, 1f), f.BR);
+        AssertNear(new Vector2(4f, 3f), f.TL);
+    }
+
+    [Fact]
+    public void PivotUvRectMaterialAndColourAreCarried()
+    {
+        var o = new SceneObject("pivoted");
+        var s = new Sprite("p", 100f, new Vector2(0, 0));
+        var r = o.Add(new SpriteRenderer { Sprite = s, Size = new Vector2(2, 2), UvRect = new Vector4(0.25f, 0f, 0.5f, 0.5f) });
+        r.Material = "Flash";
+        r.Tint = new Color(1, 1, 1, 0.75f);
+        r.Color = new Color(1, 0, 0, 0.5f);
+        var q = Capture().Quads[0];
+        AssertNear(Vector2.Zero, q.BL);
+        AssertNear(new Vector2(2, 2), q.TR);
+        // x 0.25..0.75, y 0..0.5 counted from the bottom = rows 0.5..1 counted from the top.
+        Assert.Equal(new Vector4(0.25f, 0.5f, 0.75f, 1f), q.Uv);
+        Assert.False(q.Wrap);
+        Assert.Equal(0.75f, q.Flash.A);
+        Assert.Equal(new Color(1, 0, 0, 0.5f), q.Color);
+
+        r.Material = "Default";
+        r.UvRect = new Vector4(0, 0, 3, 1); // repeats three times
+        var plain = Capture().Quads[0];
+        Assert.Equal(0f, plain.Flash.A);
+        Assert.True(plain.Wrap);
+    }
+
+    [Fact]
+    public void ParticlesDrawWithTheirEmittersLayer()
+    {
+        Sprite("behind", order: 0);
+        Sprite("in front", order: 20);
+        var e = new SceneObject("sparks").Add(new ParticleEmitter { Burst = 5, MaxParticles = 5, SortingOrder = 10, StartSpeed = 0 });
+        e.Play();
+        var s = Capture();
+        Assert.Equal(7, s.QuadCount);
+        var order = Enumerable.Range(0, s.QuadCount).Select(i => s.Quads[FrameBuilder.IndexOf(s.Order[i])]).ToArray();
+        Assert.Equal("behind", order[0].Sprite!.Name);
+        Assert.All(order[1..6], q => Assert.Equal(QuadFill.SoftDot, q.Fill));
+        Assert.Equal("in front", order[6].Sprite!.Name);
+    }
+
+    [Fact]
+    public void LightingIsOffWithoutLightsAndGlobalLightsSetTheAmbient()
+    {
+        Sprite("s");
+        Assert.False(Capture().Lighting);
+
+        var sun = new SceneObject("sun").Add(new Light2D { LightType = LightType.Global, Intensity = 0.5f, Color = new Color(1, 0.5f, 0) });
+        var torch = new SceneObject("torch").Add(new Light2D { Radius = 3, Intensity = 2 });
+        new SceneObject("far torch") { Transform = { Position = new Vector3(500, 0, 0) } }.Add(new Light2D());
+        var s = Capture();
+        Assert.True(s.Lighting);
+        Assert.Equal(0.5f, s.Ambient.R, 4);
+        Assert.Equal(0.25f, s.Ambient.G, 4);
+        Assert.Equal(1, s.LightCount); // the far one is outside the view
+        Assert.Equal(3, s.Lights[0].Radius);
+
+        sun.Enabled = false;
+        torch.Object.SetActive(false);
+        var dark = Capture();
+        Assert.True(dark.Lighting); // the far light is still on: the world is lit only where it reaches
+        Assert.Equal(0f, dark.Ambient.R);
+    }
+
+    [Fact]
+    public void WithoutAMainCameraOnlyTheUiIsDrawn()
+    {
+        _scene.FindWithTag("MainCamera")!.SetActive(false);
+        Sprite("s");
+        var s = Capture();
+        Assert.False(s.HasCamera);
+        Assert.Equal(0, s.QuadCount);
+    }
+
+    [Fact]
+    public void UiIsCapturedInScreenPixelsWithGroupAlpha()
+    {
+        var canvas = new SceneObject("Canvas");
+        canvas.Add(new Canvas { ReferenceResolution = new Vector2(960, 540) });
+        var panel = new SceneObject("Panel", canvas.Transform);
+        panel.Add(new UiRect { AnchorMin = new Vector2(0, 1), AnchorMax = new Vector2(0, 1), Pivot = new Vector2(0, 1), AnchoredPosition = new Vector2(10, -20), SizeDelta = new Vector2(100, 50) });
+        panel.Add(new CanvasGroup { Alpha = 0.5f });
+        panel.Add(new UiImage { Color = new Color(1, 1, 1, 0.8f) });
+        var label = new SceneObject("Label", panel.Transform);
+        label.Add(new UiRect { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = Vector2.Zero });
+        label.Add(new UiText { Text = "Hello", FontSize = 20, Color = new Color(1, 1, 1, 1), FaceColor = new Color(1, 0, 0, 1) });
+        var hidden = new SceneObject("Hidden", panel.Transform);
+        hidden.Add(new UiRect());
+        hidden.Add(new UiImage());
+        hidden.SetActive(false);
+
+        var s = Capture();
+        Assert.Equal(2, s.UiCount);
+        var img = s.Ui[0];
+        Assert.Equal(UiKind.Image, img.Kind);
+        // The 960x540 canvas doubles onto the 1920x1080 virtual screen.
+        AssertNear(new Vector2(20, 40), img.Min);
+        AssertNear(new Vector2(200, 100), img.Size);
+        Assert.Equal(0.4f, img.Color.A, 4);
+        var txt = s.Ui[1];
+        Assert.Equal("Hello", txt.Text);
+        Assert.Equal(40f, txt.FontSize, 3);
+        Assert.Equal(new Color(1, 0, 0, 0.5f), txt.Color);
+    }
+
+    [Fact]
+    public void CanvasesDrawInSortingOrder()
+    {
+        UiImage Canvas(string name, int order)
+        {
+            var c = new SceneObject(name);
+            c.Add(new Canvas { SortingOrder = order });
+            var img = new SceneObject(name + " image", c.Transform);
+            img.Add(new UiRect());
+            return img.Add(new UiImage { Sprite = new Sprite(name) });
+        }
+        Canvas("top", 5);
+        Canvas("bottom", -1);
+        Canvas("middle", 0);
+        var s = Capture();
+        Assert.Equal(new[] { "bottom", "middle", "top" }, s.Ui.Take(s.UiCount).Select(u => u.Sprite!.Name));
+    }
+
+    private static void AssertNear(Vector2 expected, Vector2 actual) =>
+        Assert.True(Vector2.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
+}

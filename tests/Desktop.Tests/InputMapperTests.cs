@@ -1,0 +1,152 @@
+using BandanaTrail.Desktop.Controls;
+using BandanaTrail.Desktop.Graphics;
+using Microsoft.Xna.Framework.Input;
+using Microsoft.Xna.Framework.Input.Touch;
+using XVector2 = Microsoft.Xna.Framework.Vector2;
+
+namespace BandanaTrail.Desktop.Tests;
+
+public class InputMapperTests
+{
+    private static readonly Letterbox Box = new(1280, 720, new Vector2(1920, 1080));
+
+    public InputMapperTests() => _ = new EngineLoop(); // fresh input state
+
+    private static void NextFrame() => BandanaTrail.Engine.Input.Feed(new InputFrame());
+
+    public static TheoryData<Keys[], float, float> KeyStick => new()
+    {
+        { new Keys[0], 0, 0 },
+        { new[] { Keys.Right }, 1, 0 },
+        { new[] { Keys.A }, -1, 0 },
+        { new[] { Keys.Up }, 0, 1 },
+        { new[] { Keys.S }, 0, -1 },
+        { new[] { Keys.Left, Keys.Right }, 0, 0 },
+        { new[] { Keys.Right, Keys.LeftShift }, 0.5f, 0 },
+        { new[] { Keys.Right, Keys.Up }, 0.8f, 0.6f },            // a diagonal still runs and climbs
+        { new[] { Keys.A, Keys.S, Keys.RightShift }, -0.4f, -0.3f },
+        { new[] { Keys.D, Keys.W }, 0.8f, 0.6f },
+    };
+
+    [Theory]
+    [MemberData(nameof(KeyStick))]
+    public void KeysDriveTheStick(Keys[] keys, float x, float y)
+    {
+        var stick = InputMapper.Stick(new KeyboardState(keys), default);
+        Assert.Equal(x, stick.X, 4);
+        Assert.Equal(y, stick.Y, 4);
+    }
+
+    [Fact]
+    public void TheGamepadStickPassesThroughAndATriggerHalvesIt()
+    {
+        var pad = new GamePadState(new GamePadThumbSticks(new XVector2(0.9f, 0.1f), XVector2.Zero), new GamePadTriggers(0, 0),
+            new GamePadButtons(0), new GamePadDPad());
+        var s = InputMapper.Stick(default, pad);
+        Assert.Equal(0.9f, s.X, 4);
+        var slow = new GamePadState(new GamePadThumbSticks(new XVector2(0.9f, 0.1f), XVector2.Zero), new GamePadTriggers(0, 1),
+            new GamePadButtons(0), new GamePadDPad());
+        Assert.Equal(0.45f, InputMapper.Stick(default, slow).X, 4);
+        var dpad = new GamePadState(new GamePadThumbSticks(), new GamePadTriggers(), new GamePadButtons(0),
+            new GamePadDPad(ButtonState.Released, ButtonState.Released, ButtonState.Pressed, ButtonState.Released));
+        Assert.Equal(-1f, InputMapper.Stick(default, dpad).X, 4);
+    }
+
+    [Theory]
+    [InlineData(Keys.Space, "JumpButton")]
+    [InlineData(Keys.K, "JumpButton")]
+    [InlineData(Keys.J, "DaggerHitButton")]
+    [InlineData(Keys.X, "DaggerHitButton")]
+    [InlineData(Keys.L, "PickaxeStrikeButton")]
+    [InlineData(Keys.B, "PickaxeStrikeButton")]
+    [InlineData(Keys.I, "CrossbowShotButton")]
+    [InlineData(Keys.Y, "CrossbowShotButton")]
+    [InlineData(Keys.Escape, "PauseGame")]
+    [InlineData(Keys.P, "PauseGame")]
+    public void AKeyPressesItsButtonOncePerPress(Keys key, string tag)
+    {
+        var m = new InputMapper();
+        int Presses(params Keys[] held)
+        {
+            NextFrame();
+            m.Update(new KeyboardState(held), default, default, new TouchCollection(), Box, true);
+            return BandanaTrail.Engine.Input.Frame.ButtonPresses.Count(t => t == tag);
+        }
+        Assert.Equal(1, Presses(key));
+        Assert.Equal(0, Presses(key)); // held: no repeat
+        Assert.Equal(0, Presses());
+        Assert.Equal(1, Presses(key));
+    }
+
+    [Fact]
+    public void GamepadButtonsPressTheSameTags()
+    {
+        var m = new InputMapper();
+        var pad = new GamePadState(new GamePadThumbSticks(), new GamePadTriggers(), new GamePadButtons(Buttons.A | Buttons.Start), new GamePadDPad());
+        m.Update(default, pad, default, new TouchCollection(), Box, true);
+        Assert.Equal(new[] { "JumpButton", "PauseGame" }, BandanaTrail.Engine.Input.Frame.ButtonPresses.OrderBy(t => t));
+    }
+
+    [Fact]
+    public void TheMouseIsPointerZeroInVirtualPixels()
+    {
+        var m = new InputMapper();
+        MouseState Mouse(int x, int y, bool down) => new(x, y, 0, down ? ButtonState.Pressed : ButtonState.Released,
+            ButtonState.Released, ButtonState.Released, ButtonState.Released, ButtonState.Released);
+        var events = new List<PointerEvent>();
+        void Frame(MouseState s)
+        {
+            NextFrame();
+            m.Update(default, default, s, new TouchCollection(), Box, true);
+            events.AddRange(BandanaTrail.Engine.Input.Frame.Pointers);
+        }
+        Frame(Mouse(640, 360, false));
+        Frame(Mouse(640, 360, true));
+        Frame(Mouse(640, 360, true));   // still: no move
+        Frame(Mouse(700, 400, true));
+        Frame(Mouse(700, 400, false));
+        Assert.Equal(new[] { PointerPhase.Down, PointerPhase.Move, PointerPhase.Up }, events.Select(e => e.Phase));
+        Assert.All(events, e => Assert.Equal(0, e.PointerId));
+        Assert.Equal(new Vector2(960, 540), events[0].Position);
+        Assert.Equal(new Vector2(1050, 600), events[1].Position);
+    }
+
+    [Fact]
+    public void FingersAreSeparatePointersAfterTheMouse()
+    {
+        var m = new InputMapper();
+        var events = new List<PointerEvent>();
+        void Frame(params TouchLocation[] t)
+        {
+            NextFrame();
+            m.Update(default, default, default, new TouchCollection(t), Box, true);
+            events.AddRange(BandanaTrail.Engine.Input.Frame.Pointers);
+        }
+        Frame(new TouchLocation(7, TouchLocationState.Pressed, new XVector2(100, 100)),
+            new TouchLocation(9, TouchLocationState.Pressed, new XVector2(1200, 600)));
+        Frame(new TouchLocation(7, TouchLocationState.Moved, new XVector2(110, 100)));
+        Frame(new TouchLocation(7, TouchLocationState.Released, new XVector2(110, 100)));
+        Frame(new TouchLocation(11, TouchLocationState.Pressed, new XVector2(5, 5)));
+        Assert.Equal(new[] { (1, PointerPhase.Down), (2, PointerPhase.Down), (1, PointerPhase.Move), (1, PointerPhase.Up), (1, PointerPhase.Down) },
+            events.Select(e => (e.PointerId, e.Phase)));
+        Assert.Equal(new Vector2(1800, 900), events[1].Position);
+    }
+
+    [Fact]
+    public void LosingFocusLetsGoOfTheStickAndTogglesFullscreenOnlyOnPress()
+    {
+        var m = new InputMapper();
+        NextFrame();
+        m.Update(new KeyboardState(Keys.Right), default, default, new TouchCollection(), Box, false);
+        Assert.Equal(Vector2.Zero, BandanaTrail.Engine.Input.Stick);
+        var first = m.Update(new KeyboardState(Keys.F11), default, default, new TouchCollection(), Box, true);
+        var held = m.Update(new KeyboardState(Keys.F11), default, default, new TouchCollection(), Box, true);
+        m.Update(default, default, default, new TouchCollection(), Box, true);
+        var altEnter = m.Update(new KeyboardState(Keys.LeftAlt, Keys.Enter), default, default, new TouchCollection(), Box, true);
+        var enterAlone = m.Update(new KeyboardState(Keys.Enter), default, default, new TouchCollection(), Box, true);
+        Assert.True(first.ToggleFullscreen);
+        Assert.False(held.ToggleFullscreen);
+        Assert.True(altEnter.ToggleFullscreen);
+        Assert.False(enterAlone.ToggleFullscreen);
+    }
+}

@@ -1,0 +1,202 @@
+namespace BandanaTrail.Desktop.Tests;
+
+/// <summary>The emitter's simulation runs in the engine, so these run headless through real frames.</summary>
+public class ParticleEmitterTests
+{
+    private readonly EngineLoop _loop = new();
+
+    public ParticleEmitterTests() => _loop.NewScene("particles");
+
+    private static ParticleEmitter Emitter(ParticleEmitter e) => new SceneObject("emitter").Add(e);
+
+    private void Run(float seconds, float dt = 1f / 60f)
+    {
+        for (var t = 0f; t < seconds - 1e-5f; t += dt) _loop.Tick(dt);
+    }
+
+    [Fact]
+    public void PlayBurstsAndTheRateKeepsEmittingUntilTheCycleEnds()
+    {
+        var e = Emitter(new ParticleEmitter { Burst = 5, Rate = 30, Duration = 1f, StartLifetime = 10f, MaxParticles = 200 });
+        e.Play();
+        Assert.Equal(5, e.ParticleCount);
+        Run(0.5f);
+        Assert.InRange(e.ParticleCount, 5 + 14, 5 + 16);
+        Run(1f);
+        Assert.False(e.IsPlaying);
+        var settled = e.ParticleCount;
+        Assert.InRange(settled, 5 + 29, 5 + 31);
+        Run(0.5f);
+        Assert.Equal(settled, e.ParticleCount); // cycle over: no more emission, particles still alive
+    }
+
+    [Fact]
+    public void ParticlesDieAtTheirLifetimeAndStopLetsThemLiveOut()
+    {
+        var e = Emitter(new ParticleEmitter { Burst = 10, Rate = 0, StartLifetime = 1f, LifetimeVariation = 0f, Loop = true, Duration = 5f });
+        e.Play();
+        Run(0.5f);
+        e.Stop();
+        Assert.Equal(10, e.ParticleCount);
+        Assert.True(e.IsAlive);
+        Run(0.6f);
+        Assert.Equal(0, e.ParticleCount);
+        Assert.False(e.IsAlive);
+        e.Play();
+        e.Stop(clear: true);
+        Assert.Equal(0, e.ParticleCount);
+    }
+
+    [Fact]
+    public void MaxParticlesCapsEverything()
+    {
+        var e = Emitter(new ParticleEmitter { Burst = 100, Rate = 1000, MaxParticles = 25, StartLifetime = 5f, Loop = true });
+        e.Play();
+        Run(1f);
+        Assert.Equal(25, e.ParticleCount);
+        e.MaxParticles = 10;
+        e.Emit(1);
+        Assert.Equal(10, e.ParticleCount);
+    }
+
+    [Fact]
+    public void GravityPullsDownAndSpreadZeroShootsAlongUp()
+    {
+        var e = Emitter(new ParticleEmitter { Burst = 20, StartSpeed = 5f, SpeedVariation = 0f, Spread = 0f, GravityModifier = 1f, StartLifetime = 10f });
+        e.Object.Transform.LocalEulerAngles = new Vector3(0, 0, -90); // up turned to +x
+        e.Play();
+        Run(0.5f);
+        foreach (var p in e.Particles.ToArray())
+        {
+            Assert.Equal(5f, p.Velocity.X, 3);
+            Assert.True(p.Velocity.Y < -4f, $"falling, got {p.Velocity.Y}");
+            Assert.True(p.Position.X > 2f);
+        }
+    }
+
+    [Fact]
+    public void ScaledTimeStandsStillWhilePausedRealTimeDoesNot()
+    {
+        var scaled = Emitter(new ParticleEmitter { Burst = 3, StartSpeed = 1f, StartLifetime = 10f });
+        var real = Emitter(new ParticleEmitter { Burst = 3, StartSpeed = 1f, StartLifetime = 10f, UseRealTime = true });
+        scaled.Play();
+        real.Play();
+        Clock.TimeScale = 0f;
+        Run(0.5f);
+        Assert.All(scaled.Particles.ToArray(), p => Assert.Equal(0f, p.Age));
+        Assert.All(real.Particles.ToArray(), p => Assert.True(p.Age > 0.45f));
+    }
+
+    [Fact]
+    public void ColourAndSizeMoveTowardsTheirEndValues()
+    {
+        var e = Emitter(new ParticleEmitter { StartColor = new Color(1, 0.5f, 0, 1), EndColor = new Color(1, 1, 1, 0), StartSize = 2f, EndSizeFactor = 0.5f });
+        var young = new ParticleEmitter.Particle { Age = 0, Lifetime = 2, Size = 2 };
+        var half = young with { Age = 1 };
+        Assert.Equal(new Color(1, 0.5f, 0, 1), e.ColorAt(young));
+        Assert.Equal(0.5f, e.ColorAt(half).A, 4);
+        Assert.Equal(2f, e.SizeAt(young));
+        Assert.Equal(1.5f, e.SizeAt(half), 4);
+    }
+
+    [Fact]
+    public void SwitchingOffClearsAndPlayOnEnableRestarts()
+    {
+        var e = Emitter(new ParticleEmitter { Burst = 4, PlayOnEnable = true, StartLifetime = 10f });
+        Assert.Equal(4, e.ParticleCount);
+        e.Object.SetActive(false);
+        Assert.Equal(0, e.ParticleCount);
+        Assert.False(e.IsPlaying);
+        e.Object.SetActive(true);
+        Assert.Equal(4, e.ParticleCount);
+    }
+
+    [Fact]
+    public void SteadyPlayAllocatesNothing()
+    {
+        var e = Emitter(new ParticleEmitter { Burst = 10, Rate = 200, MaxParticles = 300, StartLifetime = 0.5f, Loop = true, Duration = 0.25f });
+        e.Play();
+        for (var i = 0; i < 120; i++) e.Simulate(1f / 60f); // reach the steady state
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 600; i++) e.Simulate(1f / 60f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(e.ParticleCount > 50);
+    }
+
+    [Fact]
+    public void EmittersDoNotShiftTheGamesRandomSequence()
+    {
+        Rng.Seed(42);
+        var expected = Rng.Range(0, 1_000_000);
+        Rng.Seed(42);
+        Emitter(new ParticleEmitter { Burst = 50, Rate = 100, Loop = true }).Play();
+        Run(0.5f);
+        Assert.Equal(expected, Rng.Range(0, 1_000_000));
+    }
+}
+
+public class ViewTrackerTests
+{
+    private sealed class LeavesView : Component
+    {
+        public int Left;
+        protected override void LeftView() => Left++;
+    }
+
+    private readonly EngineLoop _loop = new();
+
+    public ViewTrackerTests()
+    {
+        _loop.NewScene("view");
+        new SceneObject("cam") { Tag = "MainCamera" }.AddComponent(new Camera { OrthographicSize = 5f });
+    }
+
+    private (SpriteRenderer, LeavesView) Thing(Vector3 at)
+    {
+        var o = new SceneObject("thing");
+        o.Transform.Position = at;
+        var r = o.Add(new SpriteRenderer { Sprite = new Sprite("t"), Size = Vector2.One });
+        return (r, o.Add(new LeavesView()));
+    }
+
+    [Fact]
+    public void LeavingEveryViewIsToldOnceAfterBeingSeen()
+    {
+        var (r, probe) = Thing(Vector3.Zero);
+        _loop.Tick(1f / 60f);
+        Assert.True(r.IsVisible);
+        r.Transform.Position = new Vector3(50, 0, 0);
+        _loop.Tick(1f / 60f);
+        _loop.Tick(1f / 60f);
+        Assert.Equal(1, probe.Left);
+        Assert.False(r.IsVisible);
+    }
+
+    [Fact]
+    public void NeverSeenOrSwitchedOffIsNotLeaving()
+    {
+        var (_, outside) = Thing(new Vector3(50, 0, 0));
+        var (r, switched) = Thing(Vector3.Zero);
+        _loop.Tick(1f / 60f);
+        r.Enabled = false;
+        _loop.Tick(1f / 60f);
+        Assert.Equal(0, outside.Left);
+        Assert.Equal(0, switched.Left);
+    }
+
+    [Fact]
+    public void AnyCameraKeepsItInView()
+    {
+        var second = new SceneObject("cam 2");
+        second.Transform.Position = new Vector3(50, 0, 0);
+        second.AddComponent(new Camera { OrthographicSize = 5f });
+        var (r, probe) = Thing(Vector3.Zero);
+        _loop.Tick(1f / 60f);
+        r.Transform.Position = new Vector3(50, 0, 0);
+        _loop.Tick(1f / 60f);
+        Assert.Equal(0, probe.Left);
+        second.SetActive(false);
+        _loop.Tick(1f / 60f);
+        Assert.Equal(1, probe.Left);
+    }
+}

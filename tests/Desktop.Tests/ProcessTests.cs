@@ -1,0 +1,79 @@
+using System.Diagnostics;
+
+namespace BandanaTrail.Desktop.Tests;
+
+/// <summary>The real executable, run headless (no window is opened: it never touches the window code).</summary>
+public class ProcessTests : IDisposable
+{
+    private readonly TestKit.TempDir _dir = new();
+
+    public void Dispose() => _dir.Dispose();
+
+    private (int Code, string Out, string Err) Run(string? content, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(typeof(BandanaTrail.Desktop.CommandLine).Assembly.Location);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["BANDANA_TRAIL_DATA_DIR"] = Path.Combine(_dir.Path, "data");
+        psi.Environment.Remove("DISPLAY");
+        if (content is not null) psi.Environment["BANDANA_TRAIL_CONTENT"] = content;
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(60_000))
+        {
+            p.Kill(true);
+            throw new TimeoutException("the game did not end");
+        }
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    private string BrokenContent()
+    {
+        var real = ContentPaths.Root;
+        _dir.File("content/layers.json", File.ReadAllText(Path.Combine(real, "layers.json")));
+        _dir.File("content/scenes/Broken.json", """
+            { "objects": [ { "name": "Thing", "components": [ { "type": "SpriteRendrer" } ] } ] }
+            """);
+        return Path.Combine(_dir.Path, "content");
+    }
+
+    [Fact]
+    public void TheShowcaseRunsHeadlessAndEnds()
+    {
+        var (code, _, err) = Run(null, "--scene", "Showcase", "--frames", "30", "--headless", "--fixed-step");
+        Assert.True(code == 0, err);
+        Assert.True(File.Exists(Path.Combine(_dir.Path, "data", "game.log")));
+    }
+
+    [Fact]
+    public void ABrokenSceneFilePrintsTheLoadersMessageAndFails()
+    {
+        var (code, _, err) = Run(BrokenContent(), "--scene", "Broken", "--headless", "--frames", "5");
+        Assert.Equal(1, code);
+        Assert.Contains("scenes/Broken.json", err);
+        Assert.Contains("SpriteRendrer", err);
+        Assert.DoesNotContain("   at ", err);
+    }
+
+    [Fact]
+    public void AnUnknownSceneIsABadArgument()
+    {
+        var (code, _, err) = Run(null, "--scene", "No_Such_Scene", "--headless");
+        Assert.Equal(2, code);
+        Assert.Contains("No_Such_Scene", err);
+    }
+
+    [Fact]
+    public void ARecordedRunReplaysTheSame()
+    {
+        var rec = Path.Combine(_dir.Path, "run.json");
+        var (code, _, err) = Run(null, "--scene", "Showcase", "--headless", "--fixed-step", "--frames", "90", "--record", rec);
+        Assert.True(code == 0, err);
+        var recording = InputRecording.Load(rec);
+        Assert.Equal(90, recording.Frames.Count);
+        Assert.Equal(90, recording.Fingerprints.Count);
+        var replay = Run(null, "--headless", "--replay", rec);
+        Assert.True(replay.Code == 0, replay.Err);
+    }
+}
