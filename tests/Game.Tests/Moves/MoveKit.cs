@@ -33,6 +33,7 @@ internal sealed class MoveKit
         var k = new MoveKit();
         ContentPaths.Root = Content;
         k.Source = new ContentSceneSource(Content);
+        Physics.Gravity = k.Source.Library.Gravity; // the project's gravity, whatever ran before
         k.P = PlayerKit.Build(p =>
         {
             p.Player.Layer = Layers.IndexOf("Player");
