@@ -143,4 +143,45 @@ public sealed class FlowLoopTests : IDisposable
         Tap("MenuCanvas/MenuePanel/TitleButton");
         Assert.True(WaitForScene("Main_Menu"));
     }
+
+    [Fact]
+    public void A_map_registers_its_hidden_damage_corner_and_starts_with_every_display_off()
+    {
+        _host.Load("Test_Flow");
+        _host.Step();
+        var corner = Find("Objects/MapKit/MapCanvas/Hud/DamageRedCorner");
+        Assert.Same(corner.GetComponent<DamageCanvasFading>(), DamageCanvasFading.Instance);
+        Assert.False(corner.ActiveSelf);
+        Assert.True(Flow("LoadScreenCanvas/BlackScreen").ActiveSelf);
+        foreach (var d in Flow("Displays").Transform.Children) Assert.False(d.Object.ActiveSelf, d.Object.Name);
+        WaitForBlackScreen();
+        Assert.False(Flow("LoadScreenCanvas").ActiveSelf);
+        Assert.Equal(1f, Find("Objects/MapKit/MapCanvas/Hud").GetComponent<CanvasGroup>()!.Alpha);
+        Assert.False(Joystick.Instance!.ControllerKeyLock);
+    }
+
+    [Fact]
+    public void Losing_the_last_bandana_in_the_map_stops_it_at_the_game_over_display()
+    {
+        _host.Load("Test_Flow");
+        WaitForBlackScreen();
+        Status.playerCurrentLife = 1;
+        Status.playerCoins = 100;
+        PlaceFeet(60f, -50f);
+        _host.SetStick(new Vector2(1, 0));
+        Assert.True(_host.RunUntil(() => Status.playerDeath, 300));
+        _host.SetStick(Vector2.Zero);
+        _host.RunSeconds(2.1f);
+        Assert.Equal(0f, Clock.TimeScale);
+        var gameOver = Flow("Displays/NoMoreBandanasDisplay");
+        Assert.True(gameOver.ActiveSelf);
+        Tap(Flow("Displays/NoMoreBandanasDisplay/Panel/LastCheckpointButton"));
+        Assert.False(gameOver.ActiveSelf);
+        Assert.Equal(0, Status.playerCoins);
+        Assert.Equal(Status.playerMaxLife, Status.playerCurrentLife);
+        Assert.Equal(1f, Clock.TimeScale);
+        Assert.Equal(Find("Objects/Start").Transform.Position.X, Player.Transform.Position.X, 1);
+        WaitForBlackScreen();
+        Assert.False(Joystick.Instance!.ControllerKeyLock);
+    }
 }
