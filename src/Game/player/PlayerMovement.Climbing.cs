@@ -109,6 +109,7 @@ public partial class PlayerMovement
         if (c is null) return;
         var w = c.Bounds.Size.X;
 
+
         // Shrink to 2 with the top edge kept, then grow back; the growing phase counts twice per step.
         elapsedTime = MathF.Min(elapsedTime + f, changeDuration);
         var h = MathUtil.Lerp(5f, 2f, elapsedTime / changeDuration);
@@ -207,7 +208,7 @@ public partial class PlayerMovement
             waterClimb = true;
             BorderSize(0f, 0f, 0.8f, 5f);
         }
-        else BorderSize(0f, 0.3f, 3f, 4f);
+        else if (SwimShapeFitsInWater()) BorderSize(0f, 0.3f, 3f, 4f);
     }
 
     protected override void TriggerExit(Collider other)
@@ -249,6 +250,13 @@ public partial class PlayerMovement
         }
         else SetVerticalFreeze(true);
     }
+
+    /// <summary>
+    /// The swimming collider sits higher than the standing one; while only the feet are in, it would leave the
+    /// water at once and end swimming, so it waits until the swimmer has sunk far enough.
+    /// </summary>
+    private bool SwimShapeFitsInWater() =>
+        waterVolume is not { IsDestroyed: false } water || Transform.Position.Y + 0.3f - 2f < water.Bounds.Max.Y - 0.05f;
 
     internal bool VerticalFrozen => rigidbody2D is { } b && (b.Constraints & BodyConstraints.FreezePositionY) != 0;
 
