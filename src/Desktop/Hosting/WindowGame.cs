@@ -30,7 +30,6 @@ internal sealed class WindowGame : Game
     private TextureStore? _textures;
     private SceneRenderer? _renderer;
     private MonoGameAudioBackend? _audio;
-    private bool _resizing;
     private long _drawn;
     private bool _started;
     private byte[]? _shot;
@@ -55,7 +54,6 @@ internal sealed class WindowGame : Game
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
         Window.Title = Title;
-        Window.ClientSizeChanged += OnResize;
         session.Loop.Renderer = _capture;
     }
 
@@ -81,19 +79,6 @@ internal sealed class WindowGame : Game
         _renderer = new SceneRenderer(GraphicsDevice, _textures, ContentPaths.Combine("fonts"));
     }
 
-    private void OnResize(object? sender, EventArgs e)
-    {
-        if (_resizing) return;
-        var b = Window.ClientBounds;
-        if (b.Width <= 0 || b.Height <= 0) return;
-        if (b.Width == _graphics.PreferredBackBufferWidth && b.Height == _graphics.PreferredBackBufferHeight) return;
-        _resizing = true;
-        _graphics.PreferredBackBufferWidth = b.Width;
-        _graphics.PreferredBackBufferHeight = b.Height;
-        _graphics.ApplyChanges();
-        _resizing = false;
-    }
-
     private Letterbox CurrentLetterbox()
     {
         var pp = GraphicsDevice.PresentationParameters;
@@ -112,8 +97,9 @@ internal sealed class WindowGame : Game
                     SuppressDraw();
                     return;
                 case StartState.Failed:
-                    Console.Error.WriteLine($"error: {_session.StartError}");
+                    if (ExitCode == 0) Console.Error.WriteLine($"error: {_session.StartError}");
                     ExitCode = 1;
+                    SuppressDraw();
                     Exit();
                     return;
             }
@@ -165,7 +151,7 @@ internal sealed class WindowGame : Game
     /// <summary>After the window closed: write the screenshot if one was taken.</summary>
     public void WriteScreenshot()
     {
-        if (_options.Screenshot is null) return;
+        if (_options.Screenshot is null || ExitCode != 0) return;
         if (_shot is null)
         {
             Console.Error.WriteLine("error: no frame was drawn, so no screenshot was written");
