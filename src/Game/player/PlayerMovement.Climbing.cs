@@ -15,6 +15,9 @@ public partial class PlayerMovement
     /// <summary>Speed at which a swimmer that has only dipped its feet in sinks to its floating line.</summary>
     internal const float SwimSinkSpeed = 5f;
 
+    /// <summary>Optional splash when the player gets into water.</summary>
+    public AudioSource? SplashSound;
+
     /// <summary>The water volume the player is in, for the floating line.</summary>
     internal Collider? waterVolume;
 
@@ -109,6 +112,7 @@ public partial class PlayerMovement
         if (c is null) return;
         var w = c.Bounds.Size.X;
 
+
         // Shrink to 2 with the top edge kept, then grow back; the growing phase counts twice per step.
         elapsedTime = MathF.Min(elapsedTime + f, changeDuration);
         var h = MathUtil.Lerp(5f, 2f, elapsedTime / changeDuration);
@@ -173,6 +177,7 @@ public partial class PlayerMovement
     {
         if (!other.Object.CompareTag(WaterTag) || PlayerIsDead) return;
         waterVolume = other;
+        if (!Swimming) SplashSound?.Play();
         Swimming = true;
         FloatInWater();
         ButtonsContainer?.SetActive(false);
@@ -207,7 +212,7 @@ public partial class PlayerMovement
             waterClimb = true;
             BorderSize(0f, 0f, 0.8f, 5f);
         }
-        else BorderSize(0f, 0.3f, 3f, 4f);
+        else if (SwimShapeFitsInWater()) BorderSize(0f, 0.3f, 3f, 4f);
     }
 
     protected override void TriggerExit(Collider other)
@@ -249,6 +254,13 @@ public partial class PlayerMovement
         }
         else SetVerticalFreeze(true);
     }
+
+    /// <summary>
+    /// The swimming collider sits higher than the standing one; while only the feet are in, it would leave the
+    /// water at once and end swimming, so it waits until the swimmer has sunk far enough.
+    /// </summary>
+    private bool SwimShapeFitsInWater() =>
+        waterVolume is not { IsDestroyed: false } water || Transform.Position.Y + 0.3f - 2f < water.Bounds.Max.Y - 0.05f;
 
     internal bool VerticalFrozen => rigidbody2D is { } b && (b.Constraints & BodyConstraints.FreezePositionY) != 0;
 

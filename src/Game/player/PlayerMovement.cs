@@ -444,7 +444,8 @@ public partial class PlayerMovement : Component, IMoveVelocity
 
     public void AdjustColliderHeight(BoxCollider collider, bool crouching, float newUpperHeight)
     {
-        if (PlayerIsDead) return;
+        // The pull-up shapes the collider itself; the ground probe finding the ledge must not undo it.
+        if (PlayerIsDead || edgeClimb) return;
         if (crouching)
         {
             var h = originalHeight - newUpperHeight;

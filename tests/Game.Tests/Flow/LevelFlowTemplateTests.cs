@@ -204,13 +204,28 @@ public sealed class LevelFlowTemplateTests : IDisposable
     {
         Settle();
         PopupManager.Instance!.LoadingScreenFunction(true, false, false);
-        var anim = Get<AnimationPlayer>("LoadScreenCanvas/BlackBars");
+        var anim = Get<AnimationPlayer>("BlackBars");
         Assert.Equal("SlideBars", anim.CurrentState);
         _host.RunSeconds(0.6f);
-        Assert.Equal(1f, Find("LoadScreenCanvas/BlackBars/TopBar").Transform.LocalScale.Y, 2);
+        Assert.Equal(1f, Find("BlackBars/TopBar").Transform.LocalScale.Y, 2);
         BlackBars.Instance!.HidBars();
         Assert.Equal("HideBars", anim.CurrentState);
         _host.RunSeconds(1.05f);
+        Assert.False(Find("LoadScreenCanvas").ActiveSelf);
+        Assert.Equal(1f, _hud.Alpha);
+    }
+
+    [Fact]
+    public void Bars_switched_on_directly_by_a_camera_sequence_work_with_the_covering_canvas_off()
+    {
+        Settle();
+        Assert.False(Find("LoadScreenCanvas").ActiveSelf);
+        Find("BlackBars").SetActive(true);
+        Assert.Equal("SlideBars", Get<AnimationPlayer>("BlackBars").CurrentState);
+        Assert.Equal(0f, _hud.Alpha);
+        BlackBars.Instance!.HidBars();
+        _host.RunSeconds(1.05f);
+        Assert.False(Find("BlackBars").ActiveSelf);
         Assert.False(Find("LoadScreenCanvas").ActiveSelf);
         Assert.Equal(1f, _hud.Alpha);
     }

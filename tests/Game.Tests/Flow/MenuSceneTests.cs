@@ -97,6 +97,8 @@ public sealed class MenuSceneTests : IDisposable
         Assert.Equal("4 | 10", Get<UiText>($"{S}/Arrows/ArrowText").Text);
         Assert.Equal(1f, Get<UiImage>($"{S}/Bandanas/Slot1").Color.A);
         Assert.Equal(0.5f, Get<UiImage>($"{S}/Bandanas/Slot2").Color.A);
+        // Saved health 45: the explorer stands hurt.
+        Assert.Equal("DamageIdle", Get<AnimationPlayer>("MenuPlayer").CurrentState);
     }
 
     [Theory]

@@ -1,0 +1,137 @@
+namespace Game.Tests.Replays;
+
+/// <summary>
+/// Steers the player through a map with stick deflections and button presses only, the way a person would,
+/// while the host records the input. Each step waits for the player (or an enemy, a chest) to get somewhere,
+/// so a change in the map's layout shows up as a step that never completes.
+/// </summary>
+internal sealed class RouteBot(HeadlessHost host)
+{
+    public const string Jump = "JumpButton", Dagger = "DaggerHitButton", Pickaxe = "PickaxeStrikeButton", Crossbow = "CrossbowShotButton";
+
+    private static PlayerMovement P => PlayerMovement.Instance ?? throw new InvalidOperationException("no player in the map");
+    public float X => P.Transform.Position.X;
+    public float Y => P.Transform.Position.Y;
+    private readonly List<string> _log = new();
+
+    public string Trace => string.Join("\n", _log.TakeLast(12));
+
+    private void Fail(string what) =>
+        throw new InvalidOperationException($"route step '{what}' did not complete at frame {host.Frame}: player at ({X:0.0}, {Y:0.0}), " +
+                                            $"grounded {P.Groundded}, crouching {P.Crouching}, climbing {P.Climb}, swimming {P.Swimming}\n{Trace}");
+
+    private void Until(string what, Func<bool> done, float seconds)
+    {
+        _log.Add($"{host.Frame}: {what} from ({X:0.0}, {Y:0.0})");
+        if (!host.RunUntil(done, (int)(seconds / host.Options.FrameTime))) Fail(what);
+    }
+
+    public void Wait(float seconds)
+    {
+        host.SetStick(Vector2.Zero);
+        host.RunSeconds(seconds);
+    }
+
+    public void Settle() => Until("settle", () => P.Groundded && !P.jumping, 5f);
+
+    /// <summary>Walk (half deflection) or run (full) right or left until past x.</summary>
+    public void MoveTo(float x, bool run = true, float seconds = 30f)
+    {
+        var right = x > X;
+        host.SetStick(new Vector2((right ? 1f : -1f) * (run ? 1f : 0.6f), 0f));
+        Until($"{(run ? "run" : "walk")} to {x}", () => right ? X >= x : X <= x, seconds);
+    }
+
+    public void CrouchTo(float x)
+    {
+        host.SetStick(new Vector2(x > X ? 0.6f : -0.6f, -1f));
+        var right = x > X;
+        Until($"crouch to {x}", () => right ? X >= x : X <= x, 30f);
+        host.SetStick(new Vector2(right ? 0.6f : -0.6f, 0f));
+    }
+
+    /// <summary>Runs towards takeoff and jumps there, then holds on until landed past landing.</summary>
+    public void JumpAt(float takeoff, float landing, bool run = true)
+    {
+        MoveTo(takeoff, run);
+        host.Press(Jump);
+        host.Step();
+        Until($"jump from {takeoff} to {landing}", () => X >= landing && P.Groundded && !P.jumping, 6f);
+    }
+
+    /// <summary>Closes in on a snake, faces it and strikes until it is dead.</summary>
+    public void Fight(string snakeName, string button = Dagger, float reach = 2.9f, float seconds = 90f)
+    {
+        var snake = FindSnake(snakeName);
+        _log.Add($"{host.Frame}: fight {snakeName}");
+        var end = host.Frame + (int)(seconds / host.Options.FrameTime);
+        while (!snake.death)
+        {
+            if (host.Frame > end)
+                Fail($"fight {snakeName} (health {snake.health}, at {snake.Transform.Position.X:0.0}, {snake.Transform.Position.Y:0.0}, close {snake.InCloseCombat()}, " +
+                     $"facing right {P.facinRight}, attacking {P.isAttackExecuting}, hurt {snake.isHurt})");
+            var dx = snake.Transform.Position.X - X;
+            if (MathF.Abs(dx) > reach)
+            {
+                host.SetStick(new Vector2(MathF.Sign(dx) * 0.6f, 0f));
+                host.Step();
+                continue;
+            }
+            var facesIt = dx >= 0 ? P.facinRight : !P.facinRight;
+            if (!facesIt)
+            {
+                host.SetStick(new Vector2(MathF.Sign(dx) * 0.35f, 0f));
+                host.Step();
+                continue;
+            }
+            host.SetStick(Vector2.Zero);
+            if (!P.isAttackExecuting && !snake.isHurt) host.Press(button);
+            host.Step();
+        }
+        host.SetStick(Vector2.Zero);
+        host.RunSeconds(0.8f);
+    }
+
+    /// <summary>Shoots arrows at a snake ahead until it dies or the quiver is empty; returns whether it died.</summary>
+    public bool Shoot(string snakeName, float seconds = 30f)
+    {
+        var snake = FindSnake(snakeName);
+        var status = PlayerStatusController.Instance!;
+        _log.Add($"{host.Frame}: shoot {snakeName}");
+        var end = host.Frame + (int)(seconds / host.Options.FrameTime);
+        host.SetStick(Vector2.Zero);
+        while (!snake.death && status.playerArrowCount > 0 && host.Frame < end)
+        {
+            host.Press(Crossbow);
+            host.RunSeconds(1.2f);
+        }
+        return snake.death;
+    }
+
+    public void OpenChest(string chestName)
+    {
+        var chest = Scene.Active!.FindComponents<TreasureChest>().First(c => c.Object.Name == chestName);
+        var x = chest.Transform.Position.X;
+        MoveTo(x - 0.5f, run: false);
+        host.SetStick(Vector2.Zero);
+        Until("stand by the chest", () => P.openTreasureChest && P.Groundded, 3f);
+        host.Press(Pickaxe);
+        Until($"open {chestName}", () => chest.drawnReward is not null, 4f);
+        host.RunSeconds(1.6f);
+    }
+
+    private static Snake FindSnake(string name) =>
+        Scene.Active!.FindComponents<Snake>(includeInactive: true).FirstOrDefault(s => s.Object.Name == name)
+        ?? throw new InvalidOperationException($"no snake '{name}' in the map");
+
+    /// <summary>Runs into the map end and waits for the map-end display.</summary>
+    public void FinishAt(float x)
+    {
+        host.SetStick(Vector2.One with { Y = 0 });
+        Until("reach the map end", () => Clock.TimeScale == 0f && MapEndShown, 30f);
+        host.SetStick(Vector2.Zero);
+        host.Step(5);
+    }
+
+    public static bool MapEndShown => PopupManager.Instance?.MapEndDisplayObjekt is { ActiveSelf: true };
+}

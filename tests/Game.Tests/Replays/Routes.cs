@@ -1,0 +1,55 @@
+namespace Game.Tests.Replays;
+
+/// <summary>How a player gets through each map of the first chapter; used to make the recordings.</summary>
+internal static class Routes
+{
+    public static void Map_0_Intro(RouteBot b)
+    {
+        b.Settle();
+        b.MoveTo(40, run: false);          // walk past the first coins
+        b.MoveTo(86);                      // run to the overhang
+        b.CrouchTo(113);                   // crouch under it
+        b.JumpAt(129.5f, 143);             // jump the gap
+        b.MoveTo(155, run: false);
+        b.CrouchTo(169);                   // crawl beneath the climbing pillar
+        b.JumpAt(193.5f, 205);             // over the hole in the bridge
+        b.MoveTo(262);                     // up the ramp, slide down the far side
+        b.Fight("Snake Stab");
+        b.OpenChest("Chest Intro");
+        b.MoveTo(326, run: false);         // arrows and a crate
+        b.MoveTo(340, run: false);
+        if (!b.Shoot("Snake Shoot")) b.Fight("Snake Shoot");
+        b.FinishAt(364);
+    }
+
+    public static void Map_1(RouteBot b)
+    {
+        b.Settle();
+        b.MoveTo(24, run: false);
+        b.MoveTo(96);                      // down the tilted slabs
+        b.Fight("Snake Pair 1", RouteBot.Pickaxe);
+        b.Fight("Snake Pair 2", RouteBot.Pickaxe);
+        b.MoveTo(138);
+        b.CrouchTo(159);                   // the tunnel and its hidden coins
+        b.JumpAt(162.8f, 172);             // the first pit
+        b.OpenChest("Chest 1");
+        b.Fight("Snake Pinned 1", RouteBot.Pickaxe);
+        b.Fight("Snake Guard", RouteBot.Pickaxe);
+        b.Fight("Snake Pinned 2", RouteBot.Pickaxe);
+        b.MoveTo(236, run: false);
+        b.CrouchTo(249);                   // beneath the pillar
+        b.JumpAt(268.5f, 280);             // over the hole in the bridge
+        b.OpenChest("Chest 2");
+        b.MoveTo(309, run: false);         // two arrows
+        b.JumpAt(316.5f, 332);             // the wide pit
+        b.Fight("Snake Pass 1", RouteBot.Pickaxe);
+        b.Fight("Snake Pass 2", RouteBot.Pickaxe);
+        b.Fight("Snake Pass 3", RouteBot.Pickaxe);
+        b.MoveTo(380, run: false);
+        b.OpenChest("Chest 3");
+        b.Fight("Snake Last 1", RouteBot.Pickaxe);
+        b.Fight("Snake Last 2", RouteBot.Pickaxe);
+        b.MoveTo(460);
+        b.FinishAt(478);
+    }
+}
