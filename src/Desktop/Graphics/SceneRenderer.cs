@@ -93,6 +93,33 @@ internal sealed class SceneRenderer : IDisposable
         LastDrawCalls = _batch.DrawCalls;
     }
 
+    /// <summary>
+    /// Draws a throwaway frame that touches every path (sprites, flash, lights, layers, text) so shaders
+    /// compile and code is ready before the first real frame. Nothing of it is presented.
+    /// </summary>
+    public void WarmUp()
+    {
+        var s = new FrameSnapshot { HasCamera = true, CameraCenter = System.Numerics.Vector2.Zero, ViewSize = new(16, 9), Background = EColor.Black, Lighting = true, Ambient = EColor.White };
+        ref var q = ref s.AddQuad(0);
+        q = new WorldQuad { Fill = QuadFill.Solid, BL = new(-1, -1), BR = new(1, -1), TL = new(-1, 1), TR = new(1, 1), Uv = new(0, 0, 1, 1), Color = EColor.White, Lit = true };
+        ref var f = ref s.AddQuad(1);
+        f = q with { Flash = EColor.White, Fill = QuadFill.SoftDot };
+        ref var u = ref s.AddQuad(2);
+        u = q with { Lit = false, Additive = true };
+        ref var lit = ref s.AddQuad(3);
+        lit = q;
+        ref var l = ref s.AddLight();
+        l = new LightItem { Type = LightType.Point, Color = EColor.White, Intensity = 1, Radius = 2, InnerRadius = 0.5f, Falloff = 0.5f };
+        foreach (var bold in new[] { false, true })
+        {
+            ref var t = ref s.AddUi();
+            t = new UiItem { Kind = UiKind.Text, Min = new(0, 0), Size = new(400, 60), Color = EColor.White, Text = "Aa0 Torch: on %", FontSize = 40, Bold = bold, OutlineColor = EColor.Black, OutlineWidth = 2 };
+        }
+        s.Valid = true;
+        var pp = _device.PresentationParameters;
+        Render(s, new Letterbox(pp.BackBufferWidth, pp.BackBufferHeight, Engine.UI.UiLayout.ScreenSize));
+    }
+
     // ---- world -----------------------------------------------------------------------------------
 
     private void DrawWorld(FrameSnapshot s, Matrix world, Viewport viewport)
@@ -170,7 +197,7 @@ internal sealed class SceneRenderer : IDisposable
             case QuadFill.Sprite when q.Wrap:
                 tex = _textures.Wrapped(q.Sprite!);
                 (u0, v0, u1, v1) = (q.Uv.X, q.Uv.Y, q.Uv.Z, q.Uv.W);
-                b.SetSampler(SamplerState.LinearWrap);
+                b.SetSampler(QuadBatch.Wrap);
                 break;
             case QuadFill.Sprite:
                 var r = _textures.Resolve(q.Sprite!);
@@ -192,7 +219,7 @@ internal sealed class SceneRenderer : IDisposable
         if (q.Flash.A > 0f) b.SetFlash(new XColor(q.Flash.R, q.Flash.G, q.Flash.B), Math.Clamp(q.Flash.A, 0f, 1f));
         b.Quad(tex, q.TL, q.TR, q.BL, q.BR, u0, v0, u1, v1, color);
         if (q.Flash.A > 0f) b.SetPlain();
-        if (q.Wrap) b.SetSampler(SamplerState.LinearClamp);
+        if (q.Wrap) b.SetSampler(QuadBatch.Clamp);
     }
 
     // ---- lights ----------------------------------------------------------------------------------
