@@ -201,6 +201,37 @@ public class FrameBuilderTests
     }
 
     [Fact]
+    public void ParticlesOnAUiElementBurstFromItsCentreInCanvasPixelsAndDrawWithTheCanvas()
+    {
+        var canvas = new SceneObject("Canvas");
+        canvas.Add(new Canvas { ReferenceResolution = new Vector2(960, 540) });
+        var icon = new SceneObject("Icon", canvas.Transform);
+        icon.Add(new UiRect { AnchorMin = new Vector2(0, 1), AnchorMax = new Vector2(0, 1), Pivot = new Vector2(0, 1), AnchoredPosition = new Vector2(10, -20), SizeDelta = new Vector2(40, 40) });
+        icon.Add(new CanvasGroup { Alpha = 0.5f });
+        icon.Add(new UiImage { Sprite = new Sprite("ui/icon") });
+        var burst = icon.Add(new ParticleEmitter { Sprite = new Sprite("ui/spark"), Burst = 4, MaxParticles = 4, StartSpeed = 0, StartSize = 8, EndColor = Color.White });
+        Assert.True(burst.InCanvas);
+        burst.Play();
+        // The icon spans canvas x 10..50, y 480..520: its centre is (30, 500) in canvas pixels.
+        Assert.All(burst.Particles.ToArray(), p => AssertNear(new Vector2(30, 500), p.Position));
+
+        var s = Capture();
+        Assert.Equal(0, s.QuadCount);
+        Assert.Equal(5, s.UiCount);
+        Assert.Equal("ui/icon", s.Ui[0].Sprite!.Name);
+        for (var i = 1; i < 5; i++)
+        {
+            var spark = s.Ui[i];
+            Assert.Equal("ui/spark", spark.Sprite!.Name);
+            // Doubled onto the virtual screen: 16 pixels wide around (60, 80).
+            AssertNear(new Vector2(52, 72), spark.Min);
+            AssertNear(new Vector2(16, 16), spark.Size);
+            Assert.Equal(0.5f, spark.Color.A, 3);
+        }
+        Assert.False(new SceneObject("world sparks").Add(new ParticleEmitter()).InCanvas);
+    }
+
+    [Fact]
     public void CanvasesDrawInSortingOrder()
     {
         UiImage Canvas(string name, int order)

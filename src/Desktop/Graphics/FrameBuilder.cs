@@ -101,7 +101,7 @@ internal sealed class FrameBuilder
         for (var i = 0; i < emitters.Count; i++)
         {
             var e = emitters[i];
-            if (!e.IsActiveAndEnabled || e.ParticleCount == 0) continue;
+            if (!e.IsActiveAndEnabled || e.ParticleCount == 0 || e.InCanvas) continue;
             var key = SortKey(e.SortingLayer, e.SortingOrder);
             var fill = e.Sprite is null ? QuadFill.SoftDot : QuadFill.Sprite;
             var particles = e.Particles;
@@ -166,6 +166,34 @@ internal sealed class FrameBuilder
         snap.Ambient = ambient;
     }
 
+    /// <summary>A UI element's particle bursts, drawn over its picture in canvas pixels.</summary>
+    private static void CaptureUiParticles(Canvas canvas, SceneObject obj, float alpha, FrameSnapshot snap)
+    {
+        var e = obj.GetComponent<ParticleEmitter>();
+        if (e is null || !e.IsActiveAndEnabled || e.ParticleCount == 0) return;
+        var particles = e.Particles;
+        for (var k = 0; k < particles.Length; k++)
+        {
+            ref readonly var p = ref particles[k];
+            var half = e.SizeAt(p) * 0.5f;
+            if (half <= 0) continue;
+            var color = e.ColorAt(p);
+            color.A *= alpha;
+            if (color.A <= 0f) continue;
+            var a = UiLayout.CanvasToScreen(canvas, p.Position - new Vector2(half));
+            var b = UiLayout.CanvasToScreen(canvas, p.Position + new Vector2(half));
+            ref var item = ref snap.AddUi();
+            item.Kind = UiKind.Image;
+            item.Min = Vector2.Min(a, b);
+            item.Size = Vector2.Max(a, b) - item.Min;
+            item.Color = color;
+            item.Sprite = e.Sprite;
+            item.Filled = false;
+            item.PreserveAspect = false;
+            item.Text = null;
+        }
+    }
+
     private static Vector2 Apply(in Matrix4x4 m, float x, float y) =>
         new(x * m.M11 + y * m.M21 + m.M41, x * m.M12 + y * m.M22 + m.M42);
 
@@ -216,6 +244,8 @@ internal sealed class FrameBuilder
                         item.Text = null;
                     }
                 }
+
+                CaptureUiParticles(canvas, el.Object, alpha, snap);
 
                 var text = el.Object.GetComponent<UiText>();
                 if (text is { Enabled: true } && !string.IsNullOrEmpty(text.Text))

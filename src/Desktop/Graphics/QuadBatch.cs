@@ -23,7 +23,12 @@ internal sealed class QuadBatch : IFontStashRenderer2, IDisposable
     private int _count;
     private bool _begun;
     private BlendState _blend = BlendState.AlphaBlend;
-    private SamplerState _sampler = SamplerState.LinearClamp;
+    /// <summary>Trilinear: pictures drawn smaller than their texture blend between mip levels and do not shimmer.</summary>
+    public static readonly SamplerState Clamp = new() { Name = "Clamp", Filter = TextureFilter.Linear, AddressU = TextureAddressMode.Clamp, AddressV = TextureAddressMode.Clamp };
+
+    public static readonly SamplerState Wrap = new() { Name = "Wrap", Filter = TextureFilter.Linear, AddressU = TextureAddressMode.Wrap, AddressV = TextureAddressMode.Wrap };
+
+    private SamplerState _sampler = Clamp;
     private Matrix _projection;
 
     public QuadBatch(GraphicsDevice device)
@@ -55,7 +60,7 @@ internal sealed class QuadBatch : IFontStashRenderer2, IDisposable
         if (_begun) End();
         _projection = projection;
         _blend = blend ?? BlendState.AlphaBlend;
-        _sampler = sampler ?? SamplerState.LinearClamp;
+        _sampler = sampler ?? Clamp;
         _effect = _plain;
         _begun = true;
     }

@@ -42,6 +42,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly FontSystem _bold;
     private RenderTarget2D? _lightMap;
     private RenderTarget2D? _layer;
+    private readonly List<(System.Numerics.Vector2, System.Numerics.Vector2)> _radial = new();
 
     /// <summary>Light map resolution relative to the picture: glows are soft, so half is plenty.</summary>
     public const int LightMapDivisor = 2;
@@ -91,6 +92,33 @@ internal sealed class SceneRenderer : IDisposable
         var ui = Matrix.CreateOrthographicOffCenter(0, screen.X, screen.Y, 0, 0f, -1f);
         DrawUi(s, ui, box.Scale);
         LastDrawCalls = _batch.DrawCalls;
+    }
+
+    /// <summary>
+    /// Draws a throwaway frame that touches every path (sprites, flash, lights, layers, text) so shaders
+    /// compile and code is ready before the first real frame. Nothing of it is presented.
+    /// </summary>
+    public void WarmUp()
+    {
+        var s = new FrameSnapshot { HasCamera = true, CameraCenter = System.Numerics.Vector2.Zero, ViewSize = new(16, 9), Background = EColor.Black, Lighting = true, Ambient = EColor.White };
+        ref var q = ref s.AddQuad(0);
+        q = new WorldQuad { Fill = QuadFill.Solid, BL = new(-1, -1), BR = new(1, -1), TL = new(-1, 1), TR = new(1, 1), Uv = new(0, 0, 1, 1), Color = EColor.White, Lit = true };
+        ref var f = ref s.AddQuad(1);
+        f = q with { Flash = EColor.White, Fill = QuadFill.SoftDot };
+        ref var u = ref s.AddQuad(2);
+        u = q with { Lit = false, Additive = true };
+        ref var lit = ref s.AddQuad(3);
+        lit = q;
+        ref var l = ref s.AddLight();
+        l = new LightItem { Type = LightType.Point, Color = EColor.White, Intensity = 1, Radius = 2, InnerRadius = 0.5f, Falloff = 0.5f };
+        foreach (var bold in new[] { false, true })
+        {
+            ref var t = ref s.AddUi();
+            t = new UiItem { Kind = UiKind.Text, Min = new(0, 0), Size = new(400, 60), Color = EColor.White, Text = "Aa0 Torch: on %", FontSize = 40, Bold = bold, OutlineColor = EColor.Black, OutlineWidth = 2 };
+        }
+        s.Valid = true;
+        var pp = _device.PresentationParameters;
+        Render(s, new Letterbox(pp.BackBufferWidth, pp.BackBufferHeight, Engine.UI.UiLayout.ScreenSize));
     }
 
     // ---- world -----------------------------------------------------------------------------------
@@ -170,7 +198,7 @@ internal sealed class SceneRenderer : IDisposable
             case QuadFill.Sprite when q.Wrap:
                 tex = _textures.Wrapped(q.Sprite!);
                 (u0, v0, u1, v1) = (q.Uv.X, q.Uv.Y, q.Uv.Z, q.Uv.W);
-                b.SetSampler(SamplerState.LinearWrap);
+                b.SetSampler(QuadBatch.Wrap);
                 break;
             case QuadFill.Sprite:
                 var r = _textures.Resolve(q.Sprite!);
@@ -192,7 +220,7 @@ internal sealed class SceneRenderer : IDisposable
         if (q.Flash.A > 0f) b.SetFlash(new XColor(q.Flash.R, q.Flash.G, q.Flash.B), Math.Clamp(q.Flash.A, 0f, 1f));
         b.Quad(tex, q.TL, q.TR, q.BL, q.BR, u0, v0, u1, v1, color);
         if (q.Flash.A > 0f) b.SetPlain();
-        if (q.Wrap) b.SetSampler(SamplerState.LinearClamp);
+        if (q.Wrap) b.SetSampler(QuadBatch.Clamp);
     }
 
     // ---- lights ----------------------------------------------------------------------------------
@@ -312,7 +340,8 @@ internal sealed class SceneRenderer : IDisposable
                     b.Rect(tex, min, new Vector2(size.X, size.Y * f), u0, v0, u1, v0 + (v1 - v0) * f, color);
                 break;
             default:
-                foreach (var (p1, p2) in RadialFill.Triangles(item.FillOrigin, f))
+                RadialFill.Triangles(item.FillOrigin, f, _radial);
+                foreach (var (p1, p2) in _radial)
                 {
                     // Each triangle is a quad with two equal corners; positions and uvs follow the 0..1 square.
                     var c = new Vector2(0.5f, 0.5f);
@@ -341,34 +370,48 @@ internal sealed class SceneRenderer : IDisposable
         var font = (item.Bold ? _bold : _regular).GetFont(MathF.Round(fontPixels));
         var inv = new Microsoft.Xna.Framework.Vector2(1f / pixelScale);
         var lineHeight = font.LineHeight / pixelScale;
-        var lines = text.Split('\n');
-        var blockHeight = lineHeight * lines.Length;
-        var y = item.Min.Y + (item.Size.Y - blockHeight) * 0.5f;
+        // Single lines (nearly every label) are drawn without splitting, so steady frames allocate nothing here.
+        var lineCount = 1;
+        foreach (var ch in text)
+            if (ch == '\n') lineCount++;
+        var y = item.Min.Y + (item.Size.Y - lineHeight * lineCount) * 0.5f;
         var face = Premultiply(item.Color);
         var outline = Premultiply(item.OutlineColor);
-        var ow = item.OutlineWidth;
-        foreach (var line in lines)
+        if (lineCount == 1)
         {
-            var width = font.MeasureString(line).X / pixelScale;
-            var x = item.Align switch
-            {
-                TextAlign.Left => item.Min.X,
-                TextAlign.Right => item.Min.X + item.Size.X - width,
-                _ => item.Min.X + (item.Size.X - width) * 0.5f,
-            };
-            if (ow > 0f && outline.A > 0)
-            {
-                for (var k = 0; k < 8; k++)
-                {
-                    var (sn, cs) = MathF.SinCos(k * MathF.PI / 4f);
-                    font.DrawText(this._batch, line, new Microsoft.Xna.Framework.Vector2(x + cs * ow, y + sn * ow), outline, 0f,
-                        Microsoft.Xna.Framework.Vector2.Zero, inv, 0f, 0f, 0f, TextStyle.None, FontSystemEffect.None, 0);
-                }
-            }
-            font.DrawText(this._batch, line, new Microsoft.Xna.Framework.Vector2(x, y), face, 0f,
-                Microsoft.Xna.Framework.Vector2.Zero, inv, 0f, 0f, 0f, TextStyle.None, FontSystemEffect.None, 0);
+            DrawLine(font, text, ref item, y, inv, pixelScale, face, outline);
+            return;
+        }
+        foreach (var line in text.Split('\n'))
+        {
+            DrawLine(font, line, ref item, y, inv, pixelScale, face, outline);
             y += lineHeight;
         }
+    }
+
+    private void DrawLine(SpriteFontBase font, string line, ref UiItem item, float y, Microsoft.Xna.Framework.Vector2 inv, float pixelScale,
+        XColor face, XColor outline)
+    {
+        var width = font.MeasureString(line).X / pixelScale;
+        var x = item.Align switch
+        {
+            TextAlign.Left => item.Min.X,
+            TextAlign.Right => item.Min.X + item.Size.X - width,
+            _ => item.Min.X + (item.Size.X - width) * 0.5f,
+        };
+        var ow = item.OutlineWidth;
+        if (ow > 0f && outline.A > 0)
+        {
+            // Eight offset copies make an outline of any colour around the face.
+            for (var k = 0; k < 8; k++)
+            {
+                var (sn, cs) = MathF.SinCos(k * MathF.PI / 4f);
+                font.DrawText(_batch, line, new Microsoft.Xna.Framework.Vector2(x + cs * ow, y + sn * ow), outline, 0f,
+                    Microsoft.Xna.Framework.Vector2.Zero, inv, 0f, 0f, 0f, TextStyle.None, FontSystemEffect.None, 0);
+            }
+        }
+        font.DrawText(_batch, line, new Microsoft.Xna.Framework.Vector2(x, y), face, 0f,
+            Microsoft.Xna.Framework.Vector2.Zero, inv, 0f, 0f, 0f, TextStyle.None, FontSystemEffect.None, 0);
     }
 
     // ---- helpers ---------------------------------------------------------------------------------

@@ -18,7 +18,7 @@ internal static class ScreenshotCheck
     {
         new("blue sky at the top", new(700, 260), new(1200, 340), (r, g, b) => b > 150 && b > r + 30),
         new("brown earth at the bottom", new(200, 1000), new(700, 1070), (r, g, b) => r > 70 && r > g + 15 && g > b),
-        new("a dark cave inside the rock", new(1400, 700), new(1460, 900), (r, g, b) => Luma(r, g, b) < 60),
+        new("a dark cave inside the rock", new(1430, 700), new(1490, 900), (r, g, b) => Luma(r, g, b) < 60),
         new("the torch's flame", new(1565, 655), new(1615, 725), (r, g, b) => r > 220 && g > 150 && b < 170),
         new("the red button", new(1450, 80), new(1700, 150), (r, g, b) => r > 170 && g < 130 && b < 100),
         new("the gold title text", new(120, 70), new(560, 160), (r, g, b) => r > 200 && g > 170 && b < 160),

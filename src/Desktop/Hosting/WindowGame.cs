@@ -30,9 +30,10 @@ internal sealed class WindowGame : Game
     private TextureStore? _textures;
     private SceneRenderer? _renderer;
     private MonoGameAudioBackend? _audio;
-    private bool _resizing;
     private long _drawn;
     private bool _started;
+    private bool _waitNoted;
+    private Task<ArtImage?>? _icon;
     private byte[]? _shot;
 
     public WindowGame(Options options, GameSession session, Stopwatch sinceStart)
@@ -55,8 +56,8 @@ internal sealed class WindowGame : Game
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
         Window.Title = Title;
-        Window.ClientSizeChanged += OnResize;
         session.Loop.Renderer = _capture;
+        _icon = WindowIcon.PrepareAsync(ContentPaths.Combine(Path.Combine("art", "ui", "icon.svg")), session.Art?.Cache);
     }
 
     public int ExitCode { get; private set; }
@@ -66,10 +67,16 @@ internal sealed class WindowGame : Game
 
     public FrameTimer? Timer { get; set; }
 
+    private void T(string what)
+    {
+        if (Environment.GetEnvironmentVariable("BANDANA_TRAIL_TIMING") == "2") Console.WriteLine($"{_sinceStart.Elapsed.TotalMilliseconds,7:0} ms  {what}");
+    }
+
     protected override void Initialize()
     {
-        WindowIcon.Apply(Window.Handle, ContentPaths.Combine(Path.Combine("art", "ui", "icon.svg")));
+        T("window created");
         _audio = new MonoGameAudioBackend(new SilentAudioBackend());
+        T("audio ready");
         AudioOutput.Backend = _audio;
         TouchPanel.EnableMouseTouchPoint = false;
         base.Initialize();
@@ -77,21 +84,9 @@ internal sealed class WindowGame : Game
 
     protected override void LoadContent()
     {
+        T("load content");
         _textures = new TextureStore(GraphicsDevice, _session.Art ?? throw new InvalidOperationException("the window needs an art store"));
         _renderer = new SceneRenderer(GraphicsDevice, _textures, ContentPaths.Combine("fonts"));
-    }
-
-    private void OnResize(object? sender, EventArgs e)
-    {
-        if (_resizing) return;
-        var b = Window.ClientBounds;
-        if (b.Width <= 0 || b.Height <= 0) return;
-        if (b.Width == _graphics.PreferredBackBufferWidth && b.Height == _graphics.PreferredBackBufferHeight) return;
-        _resizing = true;
-        _graphics.PreferredBackBufferWidth = b.Width;
-        _graphics.PreferredBackBufferHeight = b.Height;
-        _graphics.ApplyChanges();
-        _resizing = false;
     }
 
     private Letterbox CurrentLetterbox()
@@ -102,23 +97,40 @@ internal sealed class WindowGame : Game
 
     protected override void Update(GameTime gameTime)
     {
+        if (_icon is { IsCompleted: true })
+        {
+            if (_icon.Result is { } icon) WindowIcon.Apply(Window.Handle, icon);
+            _icon = null;
+        }
         if (!_started)
         {
             // The first scene was prepared while the window opened; wait for it without blocking the window.
             switch (_session.PollStart())
             {
                 case StartState.Loading:
+                    if (!_waitNoted)
+                    {
+                        _waitNoted = true;
+                        T("waiting for the scene");
+                        // A long preparation (cold art cache, a big map) leaves the main thread idle: compile the
+                        // drawing paths meanwhile instead of in the first frame.
+                        _renderer?.WarmUp();
+                        T("renderer warmed up");
+                    }
                     Thread.Sleep(1);
                     SuppressDraw();
                     return;
                 case StartState.Failed:
-                    Console.Error.WriteLine($"error: {_session.StartError}");
+                    if (ExitCode == 0) Console.Error.WriteLine($"error: {_session.StartError}");
                     ExitCode = 1;
+                    SuppressDraw();
                     Exit();
                     return;
             }
             _started = true;
+            T("scene active");
             _textures!.UploadPending();
+            T("textures uploaded");
             _clock.Restart();
         }
 
@@ -145,7 +157,11 @@ internal sealed class WindowGame : Game
         _renderer.Render(snap, box);
         Timer?.EndDraw(_renderer.LastDrawCalls);
         _drawn++;
-        if (FirstFrameMs < 0) FirstFrameMs = _sinceStart.Elapsed.TotalMilliseconds;
+        if (FirstFrameMs < 0)
+        {
+            FirstFrameMs = _sinceStart.Elapsed.TotalMilliseconds;
+            T("first frame drawn");
+        }
         var last = _options.Frames is { } n && _drawn >= n;
         // Without --frames the last frame is the one before the window closes: keep every frame's picture.
         if (_options.Screenshot is not null && (last || _options.Frames is null)) _shot = Capture(box);
@@ -165,7 +181,7 @@ internal sealed class WindowGame : Game
     /// <summary>After the window closed: write the screenshot if one was taken.</summary>
     public void WriteScreenshot()
     {
-        if (_options.Screenshot is null) return;
+        if (_options.Screenshot is null || ExitCode != 0) return;
         if (_shot is null)
         {
             Console.Error.WriteLine("error: no frame was drawn, so no screenshot was written");

@@ -18,17 +18,38 @@ internal static class WindowIcon
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     private delegate void FreeSurface(IntPtr surface);
 
-    public static void Apply(IntPtr sdlWindow, string svgPath, int size = 64)
+    /// <summary>Draws the icon off the main thread (from the art cache when it can); null when there is none.</summary>
+    public static Task<ArtImage?> PrepareAsync(string svgPath, ArtCache? cache, int size = 64) => Task.Run(() =>
     {
         try
         {
-            if (sdlWindow == IntPtr.Zero || !File.Exists(svgPath)) return;
+            if (!File.Exists(svgPath)) return null;
+            var key = ArtCache.Key(File.ReadAllBytes(svgPath), size, "#window-icon");
+            var img = cache?.TryLoad(key);
+            if (img is null)
+            {
+                img = SvgRasterizer.RasterizeToFit(svgPath, size);
+                cache?.Save(key, img);
+            }
+            return img;
+        }
+        catch (Exception e)
+        {
+            Log.Info($"window icon not drawn: {e.Message}");
+            return null;
+        }
+    });
+
+    public static void Apply(IntPtr sdlWindow, ArtImage img)
+    {
+        try
+        {
+            if (sdlWindow == IntPtr.Zero) return;
             if (!TryLoadSdl(out var lib)) return;
             var create = Marshal.GetDelegateForFunctionPointer<CreateSurfaceFrom>(NativeLibrary.GetExport(lib, "SDL_CreateRGBSurfaceFrom"));
             var set = Marshal.GetDelegateForFunctionPointer<SetIcon>(NativeLibrary.GetExport(lib, "SDL_SetWindowIcon"));
             var free = Marshal.GetDelegateForFunctionPointer<FreeSurface>(NativeLibrary.GetExport(lib, "SDL_FreeSurface"));
 
-            var img = SvgRasterizer.RasterizeToFit(svgPath, size);
             var px = Unpremultiply(img.Pixels);
             var pin = GCHandle.Alloc(px, GCHandleType.Pinned);
             try

@@ -14,7 +14,7 @@ internal static class WindowRunner
         game.Timer = timer;
         game.Run();
         game.WriteScreenshot();
-        if (timer is not null || Environment.GetEnvironmentVariable("BANDANA_TRAIL_TIMING") == "1")
+        if (timer is not null || Environment.GetEnvironmentVariable("BANDANA_TRAIL_TIMING") is "1" or "2")
         {
             Console.WriteLine($"first frame drawn after {game.FirstFrameMs:0} ms");
             if (timer is not null) Console.WriteLine(timer.Report());

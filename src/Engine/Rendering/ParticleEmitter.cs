@@ -70,6 +70,12 @@ public sealed class ParticleEmitter : Component
     /// <summary>Emitting: bursts and rate run. Live particles keep moving after Stop.</summary>
     public bool IsPlaying { get; private set; }
 
+    /// <summary>
+    /// The emitter sits on a UI element (a rectangle inside a canvas): its particles are in canvas pixels and
+    /// draw with the canvas, so sizes and speeds are pixels there.
+    /// </summary>
+    public bool InCanvas => Object is { } o && o.GetComponent<UiRect>() is not null && UI.UiLayout.CanvasOf(o) is not null;
+
     /// <summary>Playing, or particles still in flight.</summary>
     public bool IsAlive => IsPlaying || _count > 0;
 
@@ -101,8 +107,21 @@ public sealed class ParticleEmitter : Component
     {
         EnsureCapacity();
         if (count <= 0 || _particles.Length == 0) return;
-        var origin = Transform.Position;
-        var up = Transform.Up;
+        // On a UI element the particles live in its canvas's pixels (y up), starting at the element's centre.
+        var inCanvas = InCanvas;
+        Vector3 origin, up;
+        if (inCanvas)
+        {
+            var (min, size) = UI.UiLayout.FrameOf(Object).CanvasRect;
+            var c = min + size * 0.5f;
+            origin = new Vector3(c.X, c.Y, 0f);
+            up = Vector3.UnitY;
+        }
+        else
+        {
+            origin = Transform.Position;
+            up = Transform.Up;
+        }
         var baseAngle = MathF.Atan2(up.Y, up.X);
         var spread = Math.Clamp(Spread, 0f, 180f) * MathF.PI / 180f;
         for (var i = 0; i < count && _count < _particles.Length; i++)

@@ -2,6 +2,10 @@
 // time. Hits are resolved by whoever reads the flags (enemies, breakables, chests, switches).
 public partial class PlayerMovement
 {
+    /// <summary>Optional sounds of their own for the pickaxe and the crossbow; without them both use <see cref="HitSound"/>.</summary>
+    public AudioSource? PickaxeSound;
+    public AudioSource? CrossbowSound;
+
     internal static readonly Vector3 ArrowShootPosStanding = new(2f, 1.4f, 0f);
     internal static readonly Vector3 ArrowShootPosCrouching = new(1.7f, 0.1f, 0f);
 
@@ -36,7 +40,7 @@ public partial class PlayerMovement
             FootDustParticle?.Play();
         }
         else ChangeAnimation(PLAYER_PICKAXESTRIKE);
-        HitSound?.PlayDelayed(0.8f);
+        (PickaxeSound ?? HitSound)?.PlayDelayed(0.8f);
         Hitting = PickaxeHittMevement = true;
         StartRoutine(PickaxeStrikeStart());
         StartRoutine(HitFinish("Pickaxe"));
@@ -70,7 +74,7 @@ public partial class PlayerMovement
         }
         else ChangeAnimation(PLAYER_AIERCROSSBOWSHOT);
         StartRoutine(ShootArrowWithDelay());
-        HitSound?.PlayDelayed(0.8f);
+        (CrossbowSound ?? HitSound)?.PlayDelayed(0.8f);
         Hitting = true;
         StartRoutine(HitFinish("Crossbow"));
         status?.ShootArrow();

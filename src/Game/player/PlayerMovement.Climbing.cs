@@ -15,6 +15,9 @@ public partial class PlayerMovement
     /// <summary>Speed at which a swimmer that has only dipped its feet in sinks to its floating line.</summary>
     internal const float SwimSinkSpeed = 5f;
 
+    /// <summary>Optional splash when the player gets into water.</summary>
+    public AudioSource? SplashSound;
+
     /// <summary>The water volume the player is in, for the floating line.</summary>
     internal Collider? waterVolume;
 
@@ -174,6 +177,7 @@ public partial class PlayerMovement
     {
         if (!other.Object.CompareTag(WaterTag) || PlayerIsDead) return;
         waterVolume = other;
+        if (!Swimming) SplashSound?.Play();
         Swimming = true;
         FloatInWater();
         ButtonsContainer?.SetActive(false);

@@ -170,7 +170,25 @@ public sealed class MenuSceneTests : IDisposable
         Assert.False(File.Exists(SavePath));
         Assert.True(Find("MenuCanvas/LoadingScreen").ActiveSelf);
         Assert.True(Find("MenuCanvas/LoadingScreen/LoadingBar").ActiveSelf);
-        if (!Scenes.Exists("Map_0_Intro")) return;   // the first map ships separately
         Assert.True(_host.RunUntil(() => Scenes.ActiveSceneName == "Map_0_Intro", 600));
+    }
+
+    [Fact]
+    public void The_first_chapter_map_starts_from_the_chapter_selection_and_the_second_after_unlocking()
+    {
+        _host.Load("Chapter_Selection");
+        _host.Step(2);
+        Tap("MenuCanvas/MenuePanel/Map_0_Intro");
+        Assert.True(_host.RunUntil(() => Scenes.ActiveSceneName == "Map_0_Intro", 600));
+        Assert.NotNull(LevelManager.Instance);
+        Assert.Equal("Map_1", LevelManager.Instance!.NextMap);
+
+        var record = Record(0);
+        record.unlockedMaps = new List<string> { "Map_0_Intro", "Map_1" };
+        SaveSystem.SavePlayerData(record);
+        _host.Load("Chapter_Selection");
+        _host.Step(2);
+        Tap("MenuCanvas/MenuePanel/Map_1");
+        Assert.True(_host.RunUntil(() => Scenes.ActiveSceneName == "Map_1", 600));
     }
 }

@@ -56,6 +56,19 @@ internal sealed class MoveKit
             k.Buttons = new SceneObject("Buttons", p.Controls.Transform);
             m.ButtonsContainer = k.Buttons;
 
+            var sounds = new SceneObject("Sounds", p.Player.Transform);
+            AudioSource Sound(string clip)
+            {
+                var o = new SceneObject(clip, sounds.Transform);
+                var a = o.AddComponent<AudioSource>();
+                a.Clip = clip;
+                return a;
+            }
+            m.HitSound = Sound("hit");
+            m.PickaxeSound = Sound("pickaxe");
+            m.CrossbowSound = Sound("crossbow");
+            m.SplashSound = Sound("splash");
+
             var flow = new SceneObject("Flow");
             var popups = flow.AddComponent<PopupManager>();
             var canvas = new SceneObject("LoadScreenCanvas", flow.Transform);
@@ -123,4 +136,26 @@ internal sealed class MoveKit
     }
 
     public bool BarsUp => Bars.ActiveSelf;
+}
+
+/// <summary>Hears which sounds start, and when (real time); put back the silent output when disposed.</summary>
+internal sealed class HeardSounds : IAudioBackend, IDisposable
+{
+    public readonly List<(string name, double at)> Played = new();
+    private int _next;
+
+    public HeardSounds() => AudioOutput.Backend = this;
+
+    public int Play(SoundData sound, float volume, bool loop)
+    {
+        Played.Add((sound.Name, Clock.RealTime));
+        return ++_next;
+    }
+
+    public void Stop(int handle) { }
+    public bool IsPlaying(int handle) => false;
+    public void SetVolume(int handle, float volume) { }
+    public void SetMasterVolume(float volume) { }
+
+    public void Dispose() => AudioOutput.Backend = new SilentAudioBackend();
 }

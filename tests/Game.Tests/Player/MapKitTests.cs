@@ -147,6 +147,29 @@ public sealed class MapKitTests : IDisposable
     }
 
     [Fact]
+    public void Falling_into_the_pit_costs_a_bandana_whose_icon_bursts_red_and_the_player_comes_back_at_the_start()
+    {
+        _map.PlaceFeet(178, -59);
+        _map.Host.RunSeconds(0.3f);
+        _map.Stickdeflect(0.5f);
+        Assert.True(_map.Host.RunUntil(() => _map.Status.playerDeath, 600));
+        _map.Stickdeflect(0f);
+        Assert.Equal(4, _map.Status.playerCurrentLife);
+        var lost = _map.Status.lifeImages[4];
+        var burst = lost.GetComponent<ParticleEmitter>()!;
+        Assert.True(burst.InCanvas);
+        Assert.True(burst.ParticleCount > 0);
+        Assert.Equal(Color.Red, burst.StartColor);
+        var (min, size) = UiLayout.FrameOf(lost.Object).CanvasRect;
+        Assert.All(burst.Particles.ToArray(), p => Assert.InRange(Vector2.Distance(p.Position, min + size * 0.5f), 0f, 60f));
+        Assert.Equal(new Color(0, 0, 0, 0.5f), lost.Color);
+
+        Assert.True(_map.Host.RunUntil(() => !_map.Status.playerDeath, 300));
+        Assert.Equal(8f, _map.Position.X, 1);
+        Assert.Equal(100, _map.Status.playerHealth);
+    }
+
+    [Fact]
     public void Death_locks_and_dims_the_controls_lays_the_player_down_and_respawns_him_at_the_start()
     {
         _map.PlaceFeet(30, -50);
