@@ -11,8 +11,16 @@ internal static class RadialFill
     public static List<(Vector2 A, Vector2 B)> Triangles(int origin, float amount)
     {
         var result = new List<(Vector2, Vector2)>();
+        Triangles(origin, amount, result);
+        return result;
+    }
+
+    /// <summary>The same into a list the caller keeps (cleared first), so drawing allocates nothing.</summary>
+    public static void Triangles(int origin, float amount, List<(Vector2, Vector2)> result)
+    {
+        result.Clear();
         amount = Math.Clamp(amount, 0f, 1f);
-        if (amount <= 0f) return result;
+        if (amount <= 0f) return;
         // Angles in degrees with y up; clockwise on screen is decreasing angle.
         var start = (origin & 3) switch { 0 => 270f, 1 => 0f, 2 => 90f, _ => 180f };
         var end = start - amount * 360f;
@@ -25,7 +33,6 @@ internal static class RadialFill
             result.Add((Edge(a), Edge(next)));
             a = next;
         }
-        return result;
     }
 
     /// <summary>Where a ray from the centre at this angle leaves the square.</summary>

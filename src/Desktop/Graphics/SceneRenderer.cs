@@ -42,6 +42,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly FontSystem _bold;
     private RenderTarget2D? _lightMap;
     private RenderTarget2D? _layer;
+    private readonly List<(System.Numerics.Vector2, System.Numerics.Vector2)> _radial = new();
 
     /// <summary>Light map resolution relative to the picture: glows are soft, so half is plenty.</summary>
     public const int LightMapDivisor = 2;
@@ -339,7 +340,8 @@ internal sealed class SceneRenderer : IDisposable
                     b.Rect(tex, min, new Vector2(size.X, size.Y * f), u0, v0, u1, v0 + (v1 - v0) * f, color);
                 break;
             default:
-                foreach (var (p1, p2) in RadialFill.Triangles(item.FillOrigin, f))
+                RadialFill.Triangles(item.FillOrigin, f, _radial);
+                foreach (var (p1, p2) in _radial)
                 {
                     // Each triangle is a quad with two equal corners; positions and uvs follow the 0..1 square.
                     var c = new Vector2(0.5f, 0.5f);
@@ -368,34 +370,48 @@ internal sealed class SceneRenderer : IDisposable
         var font = (item.Bold ? _bold : _regular).GetFont(MathF.Round(fontPixels));
         var inv = new Microsoft.Xna.Framework.Vector2(1f / pixelScale);
         var lineHeight = font.LineHeight / pixelScale;
-        var lines = text.Split('\n');
-        var blockHeight = lineHeight * lines.Length;
-        var y = item.Min.Y + (item.Size.Y - blockHeight) * 0.5f;
+        // Single lines (nearly every label) are drawn without splitting, so steady frames allocate nothing here.
+        var lineCount = 1;
+        foreach (var ch in text)
+            if (ch == '\n') lineCount++;
+        var y = item.Min.Y + (item.Size.Y - lineHeight * lineCount) * 0.5f;
         var face = Premultiply(item.Color);
         var outline = Premultiply(item.OutlineColor);
-        var ow = item.OutlineWidth;
-        foreach (var line in lines)
+        if (lineCount == 1)
         {
-            var width = font.MeasureString(line).X / pixelScale;
-            var x = item.Align switch
-            {
-                TextAlign.Left => item.Min.X,
-                TextAlign.Right => item.Min.X + item.Size.X - width,
-                _ => item.Min.X + (item.Size.X - width) * 0.5f,
-            };
-            if (ow > 0f && outline.A > 0)
-            {
-                for (var k = 0; k < 8; k++)
-                {
-                    var (sn, cs) = MathF.SinCos(k * MathF.PI / 4f);
-                    font.DrawText(this._batch, line, new Microsoft.Xna.Framework.Vector2(x + cs * ow, y + sn * ow), outline, 0f,
-                        Microsoft.Xna.Framework.Vector2.Zero, inv, 0f, 0f, 0f, TextStyle.None, FontSystemEffect.None, 0);
-                }
-            }
-            font.DrawText(this._batch, line, new Microsoft.Xna.Framework.Vector2(x, y), face, 0f,
-                Microsoft.Xna.Framework.Vector2.Zero, inv, 0f, 0f, 0f, TextStyle.None, FontSystemEffect.None, 0);
+            DrawLine(font, text, ref item, y, inv, pixelScale, face, outline);
+            return;
+        }
+        foreach (var line in text.Split('\n'))
+        {
+            DrawLine(font, line, ref item, y, inv, pixelScale, face, outline);
             y += lineHeight;
         }
+    }
+
+    private void DrawLine(SpriteFontBase font, string line, ref UiItem item, float y, Microsoft.Xna.Framework.Vector2 inv, float pixelScale,
+        XColor face, XColor outline)
+    {
+        var width = font.MeasureString(line).X / pixelScale;
+        var x = item.Align switch
+        {
+            TextAlign.Left => item.Min.X,
+            TextAlign.Right => item.Min.X + item.Size.X - width,
+            _ => item.Min.X + (item.Size.X - width) * 0.5f,
+        };
+        var ow = item.OutlineWidth;
+        if (ow > 0f && outline.A > 0)
+        {
+            // Eight offset copies make an outline of any colour around the face.
+            for (var k = 0; k < 8; k++)
+            {
+                var (sn, cs) = MathF.SinCos(k * MathF.PI / 4f);
+                font.DrawText(_batch, line, new Microsoft.Xna.Framework.Vector2(x + cs * ow, y + sn * ow), outline, 0f,
+                    Microsoft.Xna.Framework.Vector2.Zero, inv, 0f, 0f, 0f, TextStyle.None, FontSystemEffect.None, 0);
+            }
+        }
+        font.DrawText(_batch, line, new Microsoft.Xna.Framework.Vector2(x, y), face, 0f,
+            Microsoft.Xna.Framework.Vector2.Zero, inv, 0f, 0f, 0f, TextStyle.None, FontSystemEffect.None, 0);
     }
 
     // ---- helpers ---------------------------------------------------------------------------------

@@ -7,6 +7,7 @@ public sealed class SpriteRenderer : Component
 {
     public Sprite? Sprite;
     public Color Color = Color.White;
+    /// <summary>Mirror the picture about its pivot (as a negative scale on that axis would).</summary>
     public bool FlipX;
     public bool FlipY;
     /// <summary>Named sorting layer ("Background", "Default", "Foreground", ...); later layers draw on top.</summary>
@@ -16,7 +17,7 @@ public sealed class SpriteRenderer : Component
     public Vector2 Size;
     /// <summary>Material name; "Default" draws plainly, others are host effects (e.g. "Flash" tints solid).</summary>
     public string Material = "Default";
-    /// <summary>Colour a non-default material blends towards (hit flashes).</summary>
+    /// <summary>Colour a non-default material blends towards (hit flashes); its alpha is how far, 1 = a solid silhouette.</summary>
     public Color Tint = Color.White;
     /// <summary>Texture coordinates to draw (0..1), for scrolling and tiled images.</summary>
     public Vector4 UvRect = new(0, 0, 1, 1);

@@ -184,4 +184,33 @@ public sealed class FlowLoopTests : IDisposable
         WaitForBlackScreen();
         Assert.False(Joystick.Instance!.ControllerKeyLock);
     }
+
+    [Fact]
+    public void Mute_carries_over_a_restart_while_the_new_map_starts_unmuted()
+    {
+        _host.Load("Test_Flow");
+        WaitForBlackScreen();
+        _host.Press("PauseGame");
+        _host.Step();
+        var mute = Flow("Displays/PauseDisplay/Panel/MuteButton");
+        Tap(mute);
+        Assert.Equal(0f, AudioListener.Volume);
+        Assert.Equal("ui/flow/audio_off", mute.GetComponent<UiImage>()!.Sprite!.Name);
+        Tap(Flow("Displays/PauseDisplay/Panel/RepeatButton"));
+        Tap(Flow("Displays/RepeatMapDisplay/Panel/YesButton"));
+        var old = _host.Scene;
+        Assert.True(_host.RunUntil(() => _host.Scene != old && Scenes.ActiveSceneName == "Test_Flow", 600));
+        WaitForBlackScreen();
+        Assert.Equal(0f, AudioListener.Volume);
+        _host.Press("PauseGame");
+        _host.Step();
+        mute = Flow("Displays/PauseDisplay/Panel/MuteButton");
+        Assert.Equal("ui/flow/audio_on", mute.GetComponent<UiImage>()!.Sprite!.Name);
+        Tap(mute);
+        Assert.Equal(0f, AudioListener.Volume);
+        Assert.Equal("ui/flow/audio_off", mute.GetComponent<UiImage>()!.Sprite!.Name);
+        Tap(mute);
+        Assert.Equal(1f, AudioListener.Volume);
+        Assert.Equal("ui/flow/audio_on", mute.GetComponent<UiImage>()!.Sprite!.Name);
+    }
 }
