@@ -152,11 +152,15 @@ public class FrameBuilderTests
         Assert.Equal(1, s.LightCount); // the far one is outside the view
         Assert.Equal(3, s.Lights[0].Radius);
 
+        sun.Intensity = 0f;
+        var night = Capture();
+        Assert.Equal(0f, night.Ambient.R); // a global light at zero: dark except where lights reach
+
         sun.Enabled = false;
         torch.Object.SetActive(false);
-        var dark = Capture();
-        Assert.True(dark.Lighting); // the far light is still on: the world is lit only where it reaches
-        Assert.Equal(0f, dark.Ambient.R);
+        var noGlobal = Capture();
+        Assert.True(noGlobal.Lighting); // the far light is still on and adds its glow...
+        Assert.Equal(Color.White, noGlobal.Ambient); // ...over a world in its own colours
     }
 
     [Fact]

@@ -137,7 +137,9 @@ internal sealed class FrameBuilder
     private static void CaptureLights(RenderIndex index, FrameSnapshot snap, Bounds view)
     {
         var lights = index.Lights;
+        // Global lights set the ambient; without any the world keeps its full colour and point lights only add.
         var ambient = new Color(0, 0, 0, 1);
+        var anyGlobal = false;
         for (var i = 0; i < lights.Count; i++)
         {
             var l = lights[i];
@@ -145,6 +147,7 @@ internal sealed class FrameBuilder
             snap.Lighting = true;
             if (l.LightType == LightType.Global)
             {
+                anyGlobal = true;
                 ambient.R += l.Color.R * l.Intensity;
                 ambient.G += l.Color.G * l.Intensity;
                 ambient.B += l.Color.B * l.Intensity;
@@ -163,7 +166,7 @@ internal sealed class FrameBuilder
             item.InnerRadius = Math.Clamp(l.InnerRadius, 0, l.Radius);
             item.Falloff = Math.Clamp(l.Falloff, 0, 1);
         }
-        snap.Ambient = ambient;
+        snap.Ambient = anyGlobal ? ambient : Color.White;
     }
 
     /// <summary>A UI element's particle bursts, drawn over its picture in canvas pixels.</summary>
