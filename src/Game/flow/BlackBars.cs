@@ -57,6 +57,7 @@ public class BlackBars : Component
         LevelManager.Instance?.HideDisplayElements(false);
         Joystick.Instance?.LockJoystick(false);
         Object.SetActive(false);
-        LadeScreenCanvas?.SetActive(false);
+        // A scene change that began meanwhile keeps its loading screen.
+        if (PopupManager.Instance?.LoadingScreen is not { ActiveSelf: true }) LadeScreenCanvas?.SetActive(false);
     }
 }

@@ -89,6 +89,22 @@ public sealed class ScreenTests : IDisposable
         Assert.False(_map.Stick.ControllerKeyLock);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Covering_screens_that_end_during_a_scene_change_leave_the_loading_screen_up(bool withBlackScreen)
+    {
+        _map.Popups.LoadingScreenFunction(true, withBlackScreen, false);
+        FlowKit.TickSeconds(_loop, 0.5f);
+        BlackBars.Instance!.HidBars();
+        _map.Popups.LoadingScreenFunction(false, false, true);
+        FlowKit.TickSeconds(_loop, 5f);
+        Assert.False(_map.Bars.ActiveSelf);
+        Assert.False(_map.Black.ActiveSelf);
+        Assert.True(_map.Canvas.ActiveSelf);
+        Assert.True(_map.Loading.ActiveSelf);
+    }
+
     [Fact]
     public void Bars_still_up_keep_the_elements_hidden_and_the_canvas_on_after_the_black_screen()
     {
