@@ -17,24 +17,14 @@ public abstract class Collider : Component
     public Vector2 Offset
     {
         get => _offset;
-        set
-        {
-            if (_offset == value) return;
-            _offset = value;
-            ShapeChanged();
-        }
+        set => SetShape(ref _offset, value);
     }
 
     /// <summary>Triggers report overlaps but do not push.</summary>
     public bool IsTrigger
     {
         get => _isTrigger;
-        set
-        {
-            if (_isTrigger == value) return;
-            _isTrigger = value;
-            ShapeChanged();
-        }
+        set => SetShape(ref _isTrigger, value);
     }
 
     /// <summary>Friction of the surface; the player's own shape uses 0. Two surfaces mix as the square root of the product.</summary>
@@ -69,6 +59,14 @@ public abstract class Collider : Component
     /// <summary>Tells the physics world to rebuild the shape (size, offset or trigger changed).</summary>
     protected void ShapeChanged() => Object?.Scene?.Physics.MarkShapeDirty(this);
 
+    /// <summary>Stores a shape value and rebuilds the shape only when it really changed.</summary>
+    protected void SetShape<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        ShapeChanged();
+    }
+
     protected override void OnEnable() => Object.Scene?.Physics.AddCollider(this);
 
     protected override void OnDisable() => Object.Scene?.Physics.RemoveCollider(this);
@@ -81,24 +79,14 @@ public sealed class BoxCollider : Collider
     public Vector2 Size
     {
         get => _size;
-        set
-        {
-            if (_size == value) return;
-            _size = value;
-            ShapeChanged();
-        }
+        set => SetShape(ref _size, value);
     }
 
     /// <summary>Rounded corners, in units; the box grows by this much on every side.</summary>
     public float EdgeRadius
     {
         get => _edgeRadius;
-        set
-        {
-            if (_edgeRadius == value) return;
-            _edgeRadius = value;
-            ShapeChanged();
-        }
+        set => SetShape(ref _edgeRadius, value);
     }
 
     private float _edgeRadius;
@@ -111,12 +99,7 @@ public sealed class CircleCollider : Collider
     public float Radius
     {
         get => _radius;
-        set
-        {
-            if (_radius == value) return;
-            _radius = value;
-            ShapeChanged();
-        }
+        set => SetShape(ref _radius, value);
     }
 }
 
@@ -130,23 +113,13 @@ public sealed class CapsuleCollider : Collider
     public Vector2 Size
     {
         get => _size;
-        set
-        {
-            if (_size == value) return;
-            _size = value;
-            ShapeChanged();
-        }
+        set => SetShape(ref _size, value);
     }
 
     public CapsuleDirection Direction
     {
         get => _direction;
-        set
-        {
-            if (_direction == value) return;
-            _direction = value;
-            ShapeChanged();
-        }
+        set => SetShape(ref _direction, value);
     }
 }
 

@@ -131,4 +131,31 @@ public sealed class MovesMapTests : IDisposable
         Host.RunSeconds(1.1f);
         Assert.True(arrow.Object.IsDestroyed);
     }
+
+    [Fact]
+    public void A_bolt_that_leaves_the_cameras_view_goes_at_once()
+    {
+        _map.Status.PickupAmmo();
+        _map.PlaceFeet(290f, Floor);
+        Host.RunSeconds(0.5f);
+        Host.Press(JoystickButtons.CrossbowShotButtonTag);
+        Assert.True(Host.RunUntil(() => _map.Scene.Objects.Any(o => o.Tag == "Arrow" && !o.IsDestroyed), 60));
+        var arrow = _map.Scene.Objects.First(o => o.Tag == "Arrow" && !o.IsDestroyed);
+        var sprite = arrow.GetComponent<SpriteRenderer>()!;
+        Host.Step(2);
+        Assert.True(sprite.IsVisible);
+        var frames = 0;
+        var a = arrow.GetComponent<Arrow>()!;
+        Vector3 hitAt = default;
+        while (!arrow.IsDestroyed && frames++ < 200)
+        {
+            Host.Step();
+            if (a.collided && hitAt == default) hitAt = arrow.Transform.Position;
+        }
+        Assert.True(hitAt == default, $"struck at {hitAt}");
+        // Half a view's width at 30 units per second: well before its 3 s lifetime, and nothing was struck.
+        Assert.InRange(frames, 20, 90);
+        Assert.False(a.collided);
+        Assert.InRange(arrow.Transform.Position.X - _map.Position.X, 15f, 45f);
+    }
 }
