@@ -81,6 +81,8 @@ public sealed class MapReplayTests : IDisposable
         Assert.Contains("Menu", afterMap1.unlockedMaps!);
         Assert.True(afterMap1.playerEP >= 140, $"EP {afterMap1.playerEP}");
         Assert.True(afterMap1.playerCoins > afterIntro.playerCoins);
+        // The route is fair: fought through without losing a bandana.
+        Assert.Equal(afterIntro.playerMaxLife, afterMap1.playerCurrentLife);
         Assert.Empty(_errors);
     }
 }
