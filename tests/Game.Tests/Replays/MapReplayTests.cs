@@ -48,12 +48,20 @@ public sealed class MapReplayTests : IDisposable
         var recording = InputRecording.Load(file);
         Assert.Equal(map, recording.Scene);
         Assert.Equal(_host.Options.Seed, recording.Seed);
-        foreach (var frame in recording.Frames)
+        int? wentAnotherWay = null;
+        for (var i = 0; i < recording.Frames.Count && !RouteBot.MapEndShown; i++)
         {
-            frame.CopyTo(_host.NextInput);
+            recording.Frames[i].CopyTo(_host.NextInput);
             _host.Step();
-            if (RouteBot.MapEndShown) break;
+            // A sample of the fingerprints is enough to say roughly where a run went another way.
+            if (wentAnotherWay is null && i % 50 == 0 && i < recording.Fingerprints.Count && recording.Fingerprints[i] != _host.Fingerprint()) wentAnotherWay = i;
         }
+        // The input alone must carry the player to the end; when the map or the player's moves change, the
+        // run may go another way, and the recording is made again from the route.
+        Assert.True(RouteBot.MapEndShown,
+            $"{map}: the recorded input ran out before the map end (the run first differed from the recording at frame " +
+            $"{wentAnotherWay?.ToString() ?? "-"}, player at {PlayerMovement.Instance?.Transform.Position}); " +
+            "if the map or the player changed on purpose, record again with BANDANA_RECORD_REPLAYS=1");
     }
 
     private static PlayerStatusController.PlayerData Saved() => SaveSystem.LoadPlayerData() ?? throw new InvalidOperationException("nothing saved");
