@@ -27,18 +27,18 @@ public sealed class AnimAudioContentTests
     {
         var problems = new List<string>();
         foreach (var o in objects)
-        foreach (var c in o.Components)
-        {
-            if (c is not IContentCheck check) continue;
-            try
+            foreach (var c in o.Components)
             {
-                check.CheckContent();
+                if (c is not IContentCheck check) continue;
+                try
+                {
+                    check.CheckContent();
+                }
+                catch (ContentFormatException e)
+                {
+                    problems.Add($"{o.Name} ({c.GetType().Name}): {e.Message}");
+                }
             }
-            catch (ContentFormatException e)
-            {
-                problems.Add($"{o.Name} ({c.GetType().Name}): {e.Message}");
-            }
-        }
         return problems;
     }
 

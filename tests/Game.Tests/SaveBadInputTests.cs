@@ -72,7 +72,8 @@ public sealed class SaveBadInputTests : IDisposable
         var full = Valid;
         var longList = SaveSamples.Encode(new PlayerStatusController.PlayerData
         {
-            CurrentLevel = "Map_1", unlockedMaps = new List<string>(300) { "Map_0_Intro", "Map_1" },
+            CurrentLevel = "Map_1",
+            unlockedMaps = new List<string>(300) { "Map_0_Intro", "Map_1" },
         });
         foreach (var file in new[] { full, longList })
         {

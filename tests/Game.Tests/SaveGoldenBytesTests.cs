@@ -36,9 +36,17 @@ public sealed class SaveGoldenBytesTests
         string next = SaveSamples.Distinct("Map_2");
         return new PlayerData
         {
-            playerEP = 1234, playerMaxHealth = 100, playerHealth = 73, playerMaxLife = 5, playerCurrentLife = 3,
-            playerCoins = 250, playerMaxArrowAmmoCrate = 3, playerArrowAmmoCrate = 1, playerMaxArrows = 10,
-            playerArrowCount = 7, CurrentLevel = next,
+            playerEP = 1234,
+            playerMaxHealth = 100,
+            playerHealth = 73,
+            playerMaxLife = 5,
+            playerCurrentLife = 3,
+            playerCoins = 250,
+            playerMaxArrowAmmoCrate = 3,
+            playerArrowAmmoCrate = 1,
+            playerMaxArrows = 10,
+            playerArrowCount = 7,
+            CurrentLevel = next,
             unlockedMaps = new List<string> { SaveSamples.Distinct("Map_0_Intro"), SaveSamples.Distinct("Map_1"), next },
         };
     }

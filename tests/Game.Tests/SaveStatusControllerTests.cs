@@ -13,9 +13,18 @@ public sealed class SaveStatusControllerTests : IDisposable
 
     private static readonly PlayerData Saved = new()
     {
-        playerEP = 321, playerMaxHealth = 120, playerHealth = 45, playerMaxLife = 6, playerCurrentLife = 2,
-        playerCoins = 77, playerMaxArrowAmmoCrate = 4, playerArrowAmmoCrate = 2, playerMaxArrows = 12,
-        playerArrowCount = 9, CurrentLevel = "Map_3", unlockedMaps = new List<string> { "Map_0_Intro", "Map_1", "Map_2" },
+        playerEP = 321,
+        playerMaxHealth = 120,
+        playerHealth = 45,
+        playerMaxLife = 6,
+        playerCurrentLife = 2,
+        playerCoins = 77,
+        playerMaxArrowAmmoCrate = 4,
+        playerArrowAmmoCrate = 2,
+        playerMaxArrows = 12,
+        playerArrowCount = 9,
+        CurrentLevel = "Map_3",
+        unlockedMaps = new List<string> { "Map_0_Intro", "Map_1", "Map_2" },
     };
 
     /// <summary>Scene values that differ from the saved ones in every field.</summary>
@@ -28,11 +37,18 @@ public sealed class SaveStatusControllerTests : IDisposable
 
     private static PlayerData Values(PlayerStatusController s) => new()
     {
-        playerEP = s.playerEP, playerMaxHealth = s.playerMaxHealth, playerHealth = s.playerHealth,
-        playerMaxLife = s.playerMaxLife, playerCurrentLife = s.playerCurrentLife, playerCoins = s.playerCoins,
-        playerMaxArrowAmmoCrate = s.playerMaxArrowAmmoCrate, playerArrowAmmoCrate = s.playerArrowAmmoCrate,
-        playerMaxArrows = s.playerMaxArrows, playerArrowCount = s.playerArrowCount,
-        CurrentLevel = s.CurrentLevel, unlockedMaps = s.unlockedMaps,
+        playerEP = s.playerEP,
+        playerMaxHealth = s.playerMaxHealth,
+        playerHealth = s.playerHealth,
+        playerMaxLife = s.playerMaxLife,
+        playerCurrentLife = s.playerCurrentLife,
+        playerCoins = s.playerCoins,
+        playerMaxArrowAmmoCrate = s.playerMaxArrowAmmoCrate,
+        playerArrowAmmoCrate = s.playerArrowAmmoCrate,
+        playerMaxArrows = s.playerMaxArrows,
+        playerArrowCount = s.playerArrowCount,
+        CurrentLevel = s.CurrentLevel,
+        unlockedMaps = s.unlockedMaps,
     };
 
     [Fact]

@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using BandanaTrail.Desktop.Art;
 using BandanaTrail.Desktop.Audio;
-using BandanaTrail.Desktop.Graphics;
 using BandanaTrail.Desktop.Controls;
+using BandanaTrail.Desktop.Graphics;
 using BandanaTrail.Engine;
 using BandanaTrail.Engine.UI;
 using Microsoft.Xna.Framework;

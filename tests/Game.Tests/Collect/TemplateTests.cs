@@ -132,6 +132,11 @@ public sealed class TemplateTests : IDisposable
         Assert.True(o.Transform.Position.X > 20.5f);
         _host.RunUntil(() => snake.InCloseCombat(), 200);
         Assert.True(snake.InCloseCombat());
+        // It bites now and then, with its own sound; hits it takes sound from its HitSound child.
+        Assert.True(_host.RunUntil(() => snake.hitting, 300));
+        _host.RunSeconds(0.25f);
+        Assert.True(o.GetComponent<AudioSource>()!.IsPlaying, "the bite is heard");
+        Assert.Same(o.Transform.Find("HitSound")!.Object.GetComponent<AudioSource>(), snake.HitedSound);
 
         // The snake halts right at its reach; the player steps in to strike.
         PlayerTo(o.Transform.Position.X + 2f);

@@ -61,8 +61,16 @@ public sealed class FlowLoopTests : IDisposable
         // An old save that a new game must throw away.
         SaveSystem.SavePlayerData(new PlayerStatusController.PlayerData
         {
-            playerEP = 99, playerMaxHealth = 100, playerHealth = 100, playerMaxLife = 5, playerCurrentLife = 5, playerCoins = 999,
-            playerMaxArrowAmmoCrate = 3, playerMaxArrows = 10, CurrentLevel = "Map_1", unlockedMaps = new List<string> { "Map_0_Intro", "Map_1" },
+            playerEP = 99,
+            playerMaxHealth = 100,
+            playerHealth = 100,
+            playerMaxLife = 5,
+            playerCurrentLife = 5,
+            playerCoins = 999,
+            playerMaxArrowAmmoCrate = 3,
+            playerMaxArrows = 10,
+            CurrentLevel = "Map_1",
+            unlockedMaps = new List<string> { "Map_0_Intro", "Map_1" },
         });
 
         // Title: the fade, then New Game (the first chapter map ships separately, so start the flow test map).

@@ -36,9 +36,18 @@ public sealed class MenuSceneTests : IDisposable
 
     private static PlayerStatusController.PlayerData Record(int coins) => new()
     {
-        playerEP = 12, playerMaxHealth = 100, playerHealth = 45, playerMaxLife = 5, playerCurrentLife = 2,
-        playerCoins = coins, playerMaxArrowAmmoCrate = 3, playerArrowAmmoCrate = 1, playerMaxArrows = 10,
-        playerArrowCount = 4, CurrentLevel = "Map_1", unlockedMaps = new List<string> { "Map_0_Intro" },
+        playerEP = 12,
+        playerMaxHealth = 100,
+        playerHealth = 45,
+        playerMaxLife = 5,
+        playerCurrentLife = 2,
+        playerCoins = coins,
+        playerMaxArrowAmmoCrate = 3,
+        playerArrowAmmoCrate = 1,
+        playerMaxArrows = 10,
+        playerArrowCount = 4,
+        CurrentLevel = "Map_1",
+        unlockedMaps = new List<string> { "Map_0_Intro" },
     };
 
     [Theory]

@@ -28,9 +28,18 @@ public sealed class MenuTests : IDisposable
 
     private static PlayerStatusController.PlayerData Record(int coins = 100, int life = 2, int health = 40, int arrows = 3, int crates = 1) => new()
     {
-        playerEP = 77, playerMaxHealth = 100, playerHealth = health, playerMaxLife = 5, playerCurrentLife = life,
-        playerCoins = coins, playerMaxArrowAmmoCrate = 3, playerArrowAmmoCrate = crates, playerMaxArrows = 10,
-        playerArrowCount = arrows, CurrentLevel = "Map_1", unlockedMaps = new List<string> { "Map_0_Intro", "Map_1" },
+        playerEP = 77,
+        playerMaxHealth = 100,
+        playerHealth = health,
+        playerMaxLife = 5,
+        playerCurrentLife = life,
+        playerCoins = coins,
+        playerMaxArrowAmmoCrate = 3,
+        playerArrowAmmoCrate = crates,
+        playerMaxArrows = 10,
+        playerArrowCount = arrows,
+        CurrentLevel = "Map_1",
+        unlockedMaps = new List<string> { "Map_0_Intro", "Map_1" },
     };
 
     private sealed class Shop

@@ -132,6 +132,25 @@ public sealed class MovesMapTests : IDisposable
         Assert.True(arrow.Object.IsDestroyed);
     }
 
+    [Theory]
+    [InlineData("Enemy", 90)] // an adversary's bolt
+    [InlineData("Arrow", 100)] // one of his own, coming back at him
+    public void A_bolt_flying_at_the_shipped_player_costs_ten_only_when_an_enemy_shot_it(string layer, int health)
+    {
+        _map.PlaceFeet(290f, Floor);
+        Host.RunSeconds(0.3f);
+        var at = _map.Position + new Vector3(-8f, 0.5f, 0f);
+        var bolt = _map.Scene.Instantiate(M.ArrowTemplate!, at, Quaternion.Identity);
+        bolt.Layer = Layers.IndexOf(layer);
+        var arrow = bolt.GetComponent<Arrow>()!;
+        Host.RunSeconds(0.6f);
+        Assert.Equal(health, _map.Status.playerHealth);
+        Assert.Equal(health < 100, arrow.collided);
+        if (health == 100) Assert.True(bolt.IsDestroyed || bolt.Transform.Position.X > _map.Position.X + 1f, "the bolt stopped in the player");
+        Host.RunSeconds(2.5f);
+        Assert.Equal(health, _map.Status.playerHealth); // one hit, however long it stays
+    }
+
     [Fact]
     public void A_bolt_that_leaves_the_cameras_view_goes_at_once()
     {

@@ -1,0 +1,144 @@
+using BandanaTrail.Engine.UI;
+
+namespace Game.Tests.Flow;
+
+/// <summary>
+/// The loop as a player meets it on a fresh install: nothing overridden, so New Game opens the intro map,
+/// and death, respawn and the map end happen on that map's own dead zone, checkpoint and end.
+/// </summary>
+public sealed class ShippedLoopTests : IDisposable
+{
+    private readonly HeadlessHost _host = new(new HeadlessOptions { FrameTime = 1f / 50f });
+
+    public void Dispose()
+    {
+        _host.Loop.NewScene("teardown");
+        _host.Dispose();
+    }
+
+    private SceneObject Find(string path)
+    {
+        var parts = path.Split('/');
+        var obj = _host.Scene!.Objects.First(o => o.Transform.Parent is null && o.Name == parts[0]);
+        foreach (var p in parts.Skip(1)) obj = obj.Transform.Children.Select(c => c.Object).First(o => o.Name == p);
+        return obj;
+    }
+
+    /// <summary>The map's level-flow display or screen, below the map kit's canvas (whichever layer holds the kit).</summary>
+    private SceneObject Flow(string path)
+    {
+        var obj = _host.Scene!.Objects.First(o => o.Name == "MapKit" && o.Transform.Parent?.Parent is null);
+        foreach (var p in ("MapCanvas/LevelFlow/" + path).Split('/'))
+            obj = obj.Transform.Children.Select(c => c.Object).First(o => o.Name == p);
+        return obj;
+    }
+
+    private void Tap(SceneObject obj)
+    {
+        Assert.True(obj.GetComponent<UiButton>() is not { } b || b.IsUsable, $"{obj.Name} is not usable");
+        var (min, size) = UiLayout.FrameOf(obj, out var canvas).CanvasRect;
+        _host.Tap(UiLayout.CanvasToScreen(canvas!, min + size / 2));
+    }
+
+    private void Tap(string scenePath) => Tap(Find(scenePath));
+
+    private bool WaitForScene(string name) => _host.RunUntil(() => Scenes.ActiveSceneName == name && _host.Scene!.Name == name, 600);
+
+    private void WaitForBlackScreen()
+    {
+        _host.Step();
+        Assert.True(_host.RunUntil(() => !BlackScreen.IsRunning, 600), "the black screen never lifted");
+    }
+
+    private static PlayerMovement Player => PlayerMovement.Instance!;
+    private static PlayerStatusController Status => PlayerStatusController.Instance!;
+
+    /// <summary>Puts the player standing on whatever ground lies below (x, fromY).</summary>
+    private void StandAt(float x, float fromY)
+    {
+        var ground = Physics.RayCast(new Vector2(x, fromY), new Vector2(0, -1), 40f, new LayerMask(1 << Layers.IndexOf("Ground")));
+        Assert.True(ground.Hit, $"no ground below ({x}, {fromY})");
+        Player.Transform.Position = new Vector3(x, ground.Point.Y + 2.55f, 0);
+        Player.GetComponent<RigidBody>()!.Velocity = Vector2.Zero;
+    }
+
+    [Fact]
+    public void New_game_plays_the_intro_dies_respawns_ends_shops_continues_and_browses_chapters()
+    {
+        _host.Load("Main_Menu");
+        Assert.True(_host.RunUntil(() => !Find("MenuCanvas/BlackFade").ActiveSelf, 600));
+        Tap("MenuCanvas/MenuePanel/NewGameButton");
+        Assert.True(WaitForScene("Map_0_Intro"));
+        WaitForBlackScreen();
+        Assert.Equal(1f, Clock.TimeScale);
+        Assert.Equal("Map_1", LevelManager.Instance!.NextMap);
+        Assert.Equal(Status.playerMaxLife, Status.playerCurrentLife);
+        var lives = Status.playerCurrentLife;
+
+        // Into the pit of the map's own dead zone: one bandana gone, back at the last checkpoint two seconds later.
+        var checkpoint = LevelManager.Instance.CurrentCheckpoint!.Position;
+        var pit = _host.Scene!.FindComponent<DeadZone>()!.Transform.Position;
+        Player.Transform.Position = pit + new Vector3(0, 4f, 0);
+        Player.GetComponent<RigidBody>()!.Velocity = Vector2.Zero;
+        Assert.True(_host.RunUntil(() => Status.playerDeath, 300), "the player never reached the dead zone");
+        Assert.Equal(lives - 1, Status.playerCurrentLife);
+        _host.RunSeconds(2.1f);
+        Assert.False(Status.playerDeath);
+        Assert.Equal(Status.playerMaxHealth, Status.playerHealth);
+        Assert.Equal(checkpoint.X, Player.Transform.Position.X, 1);
+        WaitForBlackScreen();
+
+        // A few steps before the end, walk into it.
+        var end = _host.Scene!.FindComponent<MapEnd>()!.Transform.Position;
+        StandAt(end.X - 4f, end.Y + 6f);
+        _host.SetStick(new Vector2(1, 0));
+        Assert.True(_host.RunUntil(() => Flow("Displays/MapEndDisplay").ActiveSelf, 600), "the map end was never reached");
+        _host.SetStick(Vector2.Zero);
+        Assert.Equal(0f, Clock.TimeScale);
+        var saved = SaveSystem.LoadPlayerData()!;
+        Assert.Equal("Map_1", saved.CurrentLevel);
+        Assert.Contains("Map_0_Intro", saved.unlockedMaps!);
+        Assert.Equal(lives - 1, saved.playerCurrentLife);
+        var unlocked = Status.playerEP >= LevelManager.Instance!.NextMapXP_Requirement;
+        Assert.Equal(unlocked, saved.unlockedMaps!.Contains("Map_1"));
+        Assert.Equal(unlocked, Flow("Displays/MapEndDisplay/Panel/NextMapButton").GetComponent<UiButton>()!.IsUsable);
+
+        // The camp: the shop's bandana refill, paid from the coins or refused.
+        Tap(Flow("Displays/MapEndDisplay/Panel/MenuButton"));
+        Assert.True(WaitForScene("Menu"));
+        _host.Step(2);
+        Assert.Equal(1f, Clock.TimeScale);
+        var coins = saved.playerCoins;
+        Tap("MenuCanvas/MenuePanel/ShopPanel/LifeButton");
+        var buy = Find("MenuCanvas/BuyDisplay/Panel/BuyButton").GetComponent<UiButton>()!;
+        Assert.Equal(coins >= 30, buy.IsUsable);
+        if (buy.IsUsable) Tap(buy.Object);
+        else Tap("MenuCanvas/BuyDisplay/Panel/CloseButton");
+        var afterShop = SaveSystem.LoadPlayerData()!;
+        Assert.Equal(coins >= 30 ? lives : lives - 1, afterShop.playerCurrentLife);
+        Assert.Equal("Map_1", afterShop.CurrentLevel);
+
+        // Continue opens the map the save names, with the shop's bandanas.
+        Tap("MenuCanvas/MenuePanel/ContinueButton");
+        Assert.True(WaitForScene("Map_1"));
+        WaitForBlackScreen();
+        Assert.Equal(afterShop.playerCurrentLife, Status.playerCurrentLife);
+
+        // Back to the title through the pause display, then the chapter list: the intro is open.
+        _host.Press("PauseGame");
+        _host.Step();
+        Assert.True(Flow("Displays/PauseDisplay").ActiveSelf);
+        Tap(Flow("Displays/PauseDisplay/Panel/TitleButton"));
+        Tap(Flow("Displays/MainMenuDisplay/Panel/YesButton"));
+        Assert.True(WaitForScene("Main_Menu"));
+        Assert.True(_host.RunUntil(() => !Find("MenuCanvas/BlackFade").ActiveSelf, 600));
+        Tap("MenuCanvas/MenuePanel/ChapterButton");
+        Assert.True(WaitForScene("Chapter_Selection"));
+        _host.Step(2);
+        var selection = _host.Scene!.FindComponent<ChapterSelection>()!;
+        Assert.True(selection.mapButtons.First(b => b!.Object.Name == "Map_0_Intro")!.IsUsable);
+        Assert.Equal(unlocked, selection.mapButtons.First(b => b!.Object.Name == "Map_1")!.IsUsable);
+        Tap("MenuCanvas/MenuePanel/TitleButton");
+        Assert.True(WaitForScene("Main_Menu"));
+    }
+}
