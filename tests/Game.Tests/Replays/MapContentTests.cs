@@ -66,4 +66,43 @@ public sealed class MapContentTests : IDisposable
         Assert.Contains(snakes, s => s.playerCanPass);
         Assert.Contains(snakes, s => !s.allowMovement);
     }
+
+    private PlayerMovement PutPlayer(float x, float y)
+    {
+        var spot = new SceneObject("Spot");
+        spot.Transform.Position = new Vector3(x, y, 0);
+        var p = PlayerMovement.Instance!;
+        p.PleyerSpawnToCheckpoint(spot.Transform);
+        _host.SetStick(Vector2.Zero);
+        _host.RunSeconds(1f);
+        return p;
+    }
+
+    [Theory]
+    [InlineData("Map_0_Intro", 157f, -40f, 10f)]
+    [InlineData("Map_1", 237f, -44f, 16f)]
+    public void The_pillar_can_be_climbed_and_its_top_reached(string map, float x, float ground, float top)
+    {
+        _host.Load(map);
+        _host.RunSeconds(2f);
+        var p = PutPlayer(x, ground + 2.6f);
+        _host.SetStick(new Vector2(0.6f, 0));
+        Assert.True(_host.RunUntil(() => p.Climb, 300), "standing, the player grabs the pillar");
+        _host.SetStick(new Vector2(0, 1));
+        Assert.True(_host.RunUntil(() => p.Groundded && !p.Climb && p.Transform.Position.Y > ground + top, 900),
+            $"climbed up and stood on the top (at {p.Transform.Position})");
+    }
+
+    [Fact]
+    public void A_swimmer_in_the_intro_pool_gets_out_at_the_bridge()
+    {
+        _host.Load("Map_0_Intro");
+        _host.RunSeconds(2f);
+        var ground = -40f;
+        var p = PutPlayer(199, ground - 1f);
+        Assert.True(_host.RunUntil(() => p.Swimming, 200), "in the water the player swims");
+        _host.SetStick(new Vector2(0.6f, 0));
+        Assert.True(_host.RunUntil(() => p.Groundded && !p.Swimming && p.Transform.Position.Y > ground + 1f, 900),
+            $"out of the water onto the bridge (at {p.Transform.Position})");
+    }
 }
