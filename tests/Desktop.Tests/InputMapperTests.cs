@@ -1,3 +1,4 @@
+using BandanaTrail.Engine.UI;
 using BandanaTrail.Desktop.Controls;
 using BandanaTrail.Desktop.Graphics;
 using Microsoft.Xna.Framework.Input;
@@ -109,6 +110,64 @@ public class InputMapperTests
         Assert.All(events, e => Assert.Equal(0, e.PointerId));
         Assert.Equal(new Vector2(960, 540), events[0].Position);
         Assert.Equal(new Vector2(1050, 600), events[1].Position);
+    }
+
+    public static TheoryData<bool, bool, int, int, bool, PointerPhase[]> ClicksBetweenFrames => new()
+    {
+        // held before, held now, downs, ups, focused: pointer events of the frame
+        { false, false, 1, 1, true, new[] { PointerPhase.Down, PointerPhase.Up } },   // a tap shorter than a frame
+        { false, false, 0, 0, true, new PointerPhase[0] },
+        { false, false, 1, 1, false, new PointerPhase[0] },                          // not on our window
+        { true, true, 1, 1, true, new[] { PointerPhase.Up, PointerPhase.Down } },     // released and pressed again
+        { false, true, 1, 0, true, new[] { PointerPhase.Down } },                      // an ordinary press
+        { true, false, 0, 1, true, new[] { PointerPhase.Up } },                        // an ordinary release
+    };
+
+    [Theory]
+    [MemberData(nameof(ClicksBetweenFrames))]
+    public void ButtonEventsBringBackClicksTheStateMissed(bool heldBefore, bool heldNow, int downs, int ups, bool focused,
+        PointerPhase[] expected)
+    {
+        var m = new InputMapper();
+        MouseState Mouse(bool down) => new(640, 360, 0, down ? ButtonState.Pressed : ButtonState.Released,
+            ButtonState.Released, ButtonState.Released, ButtonState.Released, ButtonState.Released);
+        NextFrame();
+        m.Update(default, default, Mouse(heldBefore), new TouchCollection(), Box, true);
+        NextFrame();
+        m.Update(default, default, Mouse(heldNow), new TouchCollection(), Box, focused, new MouseClicks(downs, ups));
+        var events = BandanaTrail.Engine.Input.Frame.Pointers;
+        Assert.Equal(expected, events.Select(e => e.Phase));
+        Assert.All(events, e => Assert.Equal(new Vector2(960, 540), e.Position));
+    }
+
+    [Fact]
+    public void ATapBetweenFramesClicksAButton()
+    {
+        // The engine takes a press and a release in one frame as a click, as it does for keys.
+        var loop = new EngineLoop();
+        loop.NewScene("tap");
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<Canvas>().ReferenceResolution = new Vector2(1920, 1080);
+        canvas.AddComponent<UiRect>();
+        var buttonObj = new SceneObject("Button", canvas.Transform);
+        var rect = buttonObj.AddComponent<UiRect>();
+        rect.AnchorMin = rect.AnchorMax = rect.Pivot = Vector2.Zero;
+        rect.AnchoredPosition = new Vector2(860, 440);
+        rect.SizeDelta = new Vector2(200, 200);
+        buttonObj.AddComponent<UiImage>();
+        var clicks = 0;
+        buttonObj.AddComponent<UiButton>().Clicked += () => clicks++;
+        loop.Tick(1f / 60f);
+
+        var m = new InputMapper();
+        var released = new MouseState(640, 360, 0, ButtonState.Released, ButtonState.Released, ButtonState.Released,
+            ButtonState.Released, ButtonState.Released);
+        m.Update(default, default, released, new TouchCollection(), Box, true);
+        loop.Tick(1f / 60f);
+        Assert.Equal(0, clicks);
+        m.Update(default, default, released, new TouchCollection(), Box, true, new MouseClicks(1, 1));
+        loop.Tick(1f / 60f);
+        Assert.Equal(1, clicks);
     }
 
     [Fact]

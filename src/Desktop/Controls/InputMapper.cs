@@ -40,7 +40,7 @@ internal sealed class InputMapper
 
     /// <summary>Feeds one frame of device state to <see cref="Engine.Input"/>.</summary>
     public WindowCommands Update(KeyboardState keys, GamePadState pad, in MouseState mouse, TouchCollection touches,
-        in Letterbox box, bool windowFocused)
+        in Letterbox box, bool windowFocused, MouseClicks clicks = default)
     {
         if (!windowFocused)
         {
@@ -60,7 +60,7 @@ internal sealed class InputMapper
             _actionHeld[i] = held;
         }
 
-        MousePointer(mouse, box, windowFocused);
+        MousePointer(mouse, box, windowFocused, clicks);
         TouchPointers(touches, box);
 
         var alt = keys.IsKeyDown(Keys.LeftAlt) || keys.IsKeyDown(Keys.RightAlt);
@@ -94,13 +94,27 @@ internal sealed class InputMapper
         return walk ? stick * WalkFactor : stick;
     }
 
-    private void MousePointer(in MouseState mouse, in Letterbox box, bool focused)
+    /// <summary>
+    /// The mouse as pointer 0, from the polled button state; <paramref name="clicks"/> (button events since the
+    /// last frame) bring back a click that began and ended between two frames, and a release and press between two.
+    /// </summary>
+    private void MousePointer(in MouseState mouse, in Letterbox box, bool focused, MouseClicks clicks)
     {
         var pos = box.WindowToVirtual(new Vector2(mouse.X, mouse.Y));
         var down = focused && mouse.LeftButton == ButtonState.Pressed;
         if (down && !_mouseHeld) Engine.Input.PushPointer(new PointerEvent(0, PointerPhase.Down, pos));
+        else if (down && clicks.Ups > 0)
+        {
+            Engine.Input.PushPointer(new PointerEvent(0, PointerPhase.Up, _mouseLast));
+            Engine.Input.PushPointer(new PointerEvent(0, PointerPhase.Down, pos));
+        }
         else if (down && pos != _mouseLast) Engine.Input.PushPointer(new PointerEvent(0, PointerPhase.Move, pos));
         else if (!down && _mouseHeld) Engine.Input.PushPointer(new PointerEvent(0, PointerPhase.Up, pos));
+        else if (!down && focused && clicks.Downs > 0)
+        {
+            Engine.Input.PushPointer(new PointerEvent(0, PointerPhase.Down, pos));
+            Engine.Input.PushPointer(new PointerEvent(0, PointerPhase.Up, pos));
+        }
         _mouseHeld = down;
         _mouseLast = pos;
     }

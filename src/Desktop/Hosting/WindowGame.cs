@@ -79,6 +79,7 @@ internal sealed class WindowGame : Game
         T("audio ready");
         AudioOutput.Backend = _audio;
         TouchPanel.EnableMouseTouchPoint = false;
+        if (!MouseButtonWatch.TryInstall()) Log.Info("mouse button events not available; clicks shorter than a frame may be missed");
         base.Initialize();
     }
 
@@ -117,6 +118,7 @@ internal sealed class WindowGame : Game
                         _renderer?.WarmUp();
                         T("renderer warmed up");
                     }
+                    MouseButtonWatch.Take(); // clicks on a window that shows nothing yet go nowhere
                     Thread.Sleep(1);
                     SuppressDraw();
                     return;
@@ -136,7 +138,8 @@ internal sealed class WindowGame : Game
 
         var box = CurrentLetterbox();
         // Devices are read even while replaying, for the window's own keys; the replay then replaces the game input.
-        var commands = _input.Update(Keyboard.GetState(), GamePad.GetState(PlayerIndex.One), Mouse.GetState(), TouchPanel.GetState(), box, IsActive);
+        var commands = _input.Update(Keyboard.GetState(), GamePad.GetState(PlayerIndex.One), Mouse.GetState(), TouchPanel.GetState(), box, IsActive,
+            MouseButtonWatch.Take());
         if (commands.ToggleFullscreen) _graphics.ToggleFullScreen();
 
         var dt = _options.FixedStep ? 1f / 60f : (float)_clock.Elapsed.TotalSeconds;
