@@ -143,6 +143,36 @@ public sealed class MenuSceneTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("LifeButton", "Refill Bandanas", 30)]
+    [InlineData("EnergieButton", "Refill Energy", 20)]
+    [InlineData("ArrowButton", "Refill Arrows", 20)]
+    [InlineData("AmmuButton", "Refill Ammo", 30)]
+    public void Each_shop_button_offers_its_refill_at_its_price_and_fills_only_that(string button, string title, int price)
+    {
+        SaveSystem.SavePlayerData(Record(100));
+        _host.Load("Menu");
+        _host.Step(2);
+        Tap($"MenuCanvas/MenuePanel/ShopPanel/{button}");
+        const string B = "MenuCanvas/BuyDisplay/Panel";
+        Assert.True(Find("MenuCanvas/BuyDisplay").ActiveSelf);
+        Assert.Equal(title, Get<UiText>($"{B}/DisplayTittel").Text);
+        Assert.Equal(price.ToString(), Get<UiText>($"{B}/costCoinText").Text);
+        Assert.Equal(MainMenu.PriceGreen, Get<UiText>($"{B}/costCoinText").Color);
+        Tap($"{B}/BuyButton");
+
+        var before = Record(100);
+        var after = SaveSystem.LoadPlayerData()!;
+        Assert.Equal(100 - price, after.playerCoins);
+        Assert.Equal(button == "LifeButton" ? before.playerMaxLife : before.playerCurrentLife, after.playerCurrentLife);
+        Assert.Equal(button == "EnergieButton" ? before.playerMaxHealth : before.playerHealth, after.playerHealth);
+        Assert.Equal(button == "ArrowButton" ? before.playerMaxArrows : before.playerArrowCount, after.playerArrowCount);
+        Assert.Equal(button == "AmmuButton" ? before.playerMaxArrowAmmoCrate : before.playerArrowAmmoCrate, after.playerArrowAmmoCrate);
+        Assert.Equal((before.playerEP, before.CurrentLevel), (after.playerEP, after.CurrentLevel));
+        Assert.Equal(before.unlockedMaps, after.unlockedMaps);
+        Assert.False(Get<UiButton>($"MenuCanvas/MenuePanel/ShopPanel/{button}").IsUsable); // full now
+    }
+
     [Fact]
     public void Chapter_list_holds_the_chapter_maps_and_opens_only_the_unlocked_ones()
     {

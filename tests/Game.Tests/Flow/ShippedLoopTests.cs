@@ -142,3 +142,37 @@ public sealed class ShippedLoopTests : IDisposable
         Assert.True(WaitForScene("Main_Menu"));
     }
 }
+
+/// <summary>Every button a player can see on the shipped scenes does something when pressed.</summary>
+public sealed class ShippedButtonTests : IDisposable
+{
+    private readonly HeadlessHost _host = new(new HeadlessOptions { FrameTime = 1f / 50f });
+
+    public void Dispose()
+    {
+        _host.Loop.NewScene("teardown");
+        _host.Dispose();
+    }
+
+    private static string PathOf(SceneObject o) => o.Transform.Parent is { } p ? PathOf(p.Object) + "/" + o.Name : o.Name;
+
+    [Theory]
+    [InlineData("Main_Menu")]
+    [InlineData("Menu")]
+    [InlineData("Chapter_Selection")]
+    [InlineData("Map_0_Intro")]
+    [InlineData("Map_1")]
+    public void Every_button_is_bound_to_an_operation_or_is_a_tagged_control(string scene)
+    {
+        _host.Load(scene);
+        _host.Step(2);
+        var buttons = _host.Scene!.Objects.Select(o => o.GetComponent<UiButton>()).OfType<UiButton>().ToList();
+        Assert.NotEmpty(buttons);
+        var unbound = buttons
+            .Where(b => b.OnClick.Count == 0 && b.GetComponent<JoystickButtons>() is null)
+            .Select(b => PathOf(b.Object))
+            .ToList();
+        Assert.True(unbound.Count == 0, "buttons that do nothing: " + string.Join(", ", unbound));
+        foreach (var call in buttons.SelectMany(b => b.OnClick)) Assert.NotNull(call.Method);
+    }
+}
