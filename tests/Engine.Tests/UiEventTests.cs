@@ -288,6 +288,31 @@ public sealed class UiEventTests
         Assert.Equal(0, EventRouter.HeldPointers);
     }
 
+    [Theory]
+    // is the pause screen open? -> clicks of the pause button, of the pause screen's resume button
+    [InlineData(false, 1, 0)]
+    [InlineData(true, 0, 1)]
+    public void A_key_presses_the_tagged_button_a_touch_would_reach_when_another_with_its_tag_is_covered(
+        bool paused, int pauseClicks, int resumeClicks)
+    {
+        var loop = NewLoop();
+        var canvas = Canvas(w: 1280, h: 720);
+        var pause = Box(canvas, "pause", 600, 640, 80, 80);
+        pause.Tag = "PauseGame";
+        var pauseCount = ClickCounter.On(pause);
+        var screen = Box(canvas, "pause screen", 0, 0, 1280, 720);
+        var resume = Box(screen, "resume", 540, 300, 200, 80);
+        resume.Tag = "PauseGame";
+        var resumeCount = ClickCounter.On(resume);
+        screen.SetActive(paused);
+
+        Input.PressButton("PauseGame");
+        loop.Tick(0.02f);
+        Assert.Equal(pauseClicks, pauseCount.Clicks);
+        Assert.Equal(resumeClicks, resumeCount.Clicks);
+        Assert.Equal(0, EventRouter.HeldPointers);
+    }
+
     [Fact]
     public void Presses_on_a_scaled_canvas_hit_where_the_element_is_drawn()
     {

@@ -59,14 +59,27 @@ public static class EventRouter
         for (var i = 0; i < keys.Count; i++) PressByTag(scene, keys[i], KeyPointerBase - i);
     }
 
-    /// <summary>Presses and releases the active UI object with this tag, if a touch at its centre would reach it.</summary>
+    /// <summary>
+    /// Presses and releases the first active UI object with this tag that a touch at its centre would reach, so
+    /// one key can serve a button and its stand-in on a screen that covers it (pause and resume).
+    /// </summary>
     private static void PressByTag(Scene scene, string tag, int pointerId)
     {
-        var target = scene.FindWithTag(tag);
-        if (target is null || UiLayout.CanvasOf(target) is not { } canvas) return;
+        var first = scene.FindWithTag(tag);
+        if (first is null) return;
+        if (PressAtCentre(scene, first, pointerId)) return;
+        foreach (var target in scene.FindAllWithTag(tag))
+            if (!ReferenceEquals(target, first) && PressAtCentre(scene, target, pointerId)) return;
+    }
+
+    private static bool PressAtCentre(Scene scene, SceneObject target, int pointerId)
+    {
+        if (UiLayout.CanvasOf(target) is not { } canvas) return false;
         var (min, size) = UiLayout.FrameOf(target).CanvasRect;
         var at = UiLayout.CanvasToScreen(canvas, min + size * 0.5f);
-        if (Down(scene, pointerId, at, target)) Up(scene, pointerId, at);
+        if (!Down(scene, pointerId, at, target)) return false;
+        Up(scene, pointerId, at);
+        return true;
     }
 
     private static bool Down(Scene scene, int id, Vector2 position, SceneObject? mustHit)
