@@ -1,6 +1,6 @@
-using BandanaTrail.Engine.UI;
 using BandanaTrail.Desktop.Controls;
 using BandanaTrail.Desktop.Graphics;
+using BandanaTrail.Engine.UI;
 using Microsoft.Xna.Framework.Input;
 using Microsoft.Xna.Framework.Input.Touch;
 using XVector2 = Microsoft.Xna.Framework.Vector2;

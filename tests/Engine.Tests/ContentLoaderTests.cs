@@ -351,6 +351,8 @@ public sealed class ContentLoaderTests : IDisposable
             "scenes/Bad.json", "A", "ContentProbe.other", "path 'B' is ambiguous: 2 objects named 'B'" },
         { "unknown operation", """{ "objects": [ { "name": "B", "components": [ { "type": "ContentTarget" } ] }, { "name": "A", "components": [ { "type": "ContentProbe", "values": { "single": { "target": "B", "component": "ContentTarget", "method": "Pong" } } } ] } ] }""",
             "scenes/Bad.json", "A", "ContentProbe.single", "ContentTarget has no operation 'Pong' (did you mean 'Ping'?)" },
+        { "unknown operation, component left out", """{ "objects": [ { "name": "B", "components": [ { "type": "ContentTarget" } ] }, { "name": "A", "components": [ { "type": "ContentProbe", "values": { "single": { "target": "B", "method": "Pong" } } } ] } ] }""",
+            "scenes/Bad.json", "A", "ContentProbe.single", "no component on 'B' has an operation 'Pong' (did you mean 'Ping'?)" },
         { "private operation", """{ "objects": [ { "name": "B", "components": [ { "type": "ContentTarget" } ] }, { "name": "A", "components": [ { "type": "ContentProbe", "values": { "single": { "target": "B", "method": "Hidden" } } } ] } ] }""",
             "scenes/Bad.json", "A", "ContentProbe.single", "no component on 'B' has an operation 'Hidden'" },
         { "private operation on a named component", """{ "objects": [ { "name": "B", "components": [ { "type": "ContentTarget" } ] }, { "name": "A", "components": [ { "type": "ContentProbe", "values": { "single": { "target": "B", "component": "ContentTarget", "method": "Hidden" } } } ] } ] }""",

@@ -138,7 +138,8 @@ internal sealed class ReadContext
         {
             comps = node.Components.Where(c => PublicMethods(c.Type, method).Any()).ToList();
             if (comps.Count == 0)
-                throw site.Fail($"no component on '{node.Path}' has an operation '{method}'");
+                throw site.Fail($"no component on '{node.Path}' has an operation '{method}'"
+                    + NameSuggestions.Hint(method, node.Components.SelectMany(c => AllPublicMethodNames(c.Type)).Distinct()));
             if (comps.Select(c => c.Type).Distinct().Count() > 1)
                 throw site.Fail($"several components on '{node.Path}' have an operation '{method}' ({string.Join(", ", comps.Select(c => c.Type.Name).Distinct())}); name the component");
         }

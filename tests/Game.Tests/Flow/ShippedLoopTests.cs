@@ -176,3 +176,47 @@ public sealed class ShippedButtonTests : IDisposable
         foreach (var call in buttons.SelectMany(b => b.OnClick)) Assert.NotNull(call.Method);
     }
 }
+
+/// <summary>The shipped scenes run quietly: no component throws, no sprite, sound, clip state or timeline is missing.</summary>
+public sealed class ShippedSceneLogTests : IDisposable
+{
+    private readonly HeadlessHost _host = new(new HeadlessOptions { FrameTime = 1f / 50f });
+
+    public void Dispose()
+    {
+        _host.Loop.NewScene("teardown");
+        _host.Dispose();
+    }
+
+    [Theory]
+    [InlineData("Main_Menu")]
+    [InlineData("Menu")]
+    [InlineData("Chapter_Selection")]
+    [InlineData("Map_0_Intro")]
+    [InlineData("Map_1")]
+    [InlineData("Test_Movement")]
+    [InlineData("Test_Flow")]
+    public void Five_seconds_of_play_log_no_warning_or_error(string scene)
+    {
+        var problems = new List<string>();
+        using var sink = Log.AddSink((level, message) =>
+        {
+            if (level is LogLevel.Warning or LogLevel.Error) problems.Add($"{level}: {message}");
+        });
+        _host.Load(scene);
+        _host.Step();
+        Assert.True(_host.RunUntil(() => !BlackScreen.IsRunning, 600), "the black screen never lifted");
+        // Walk, jump, stab and shoot where there is a player; elsewhere the presses go nowhere.
+        if (PlayerStatusController.Instance is { } status) status.playerArrowCount = 3;
+        _host.SetStick(new Vector2(1f, 0f));
+        _host.RunSeconds(1.5f);
+        _host.Press(JoystickButtons.JumpButtonTag);
+        _host.RunSeconds(1f);
+        _host.Press(JoystickButtons.DaggerHitButtonTag);
+        _host.RunSeconds(1f);
+        _host.SetStick(new Vector2(-0.5f, 0f));
+        _host.Press(JoystickButtons.CrossbowShotButtonTag);
+        _host.RunSeconds(1.5f);
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+}

@@ -62,6 +62,25 @@ public sealed class SwimmingTests
     }
 
     [Fact]
+    public void Dying_afloat_ends_swimming_and_lets_go_of_the_surface()
+    {
+        var k = Pool();
+        SwimTo(k, 44f);
+        k.TickUntil(() => k.M.VerticalFrozen, 3f, "afloat");
+        Assert.True(k.M.Swimming);
+        k.P.Status.PlayerDamage(k.P.Status.playerHealth);
+        Assert.True(k.P.Status.playerDeath);
+        k.Tick(3);
+        Assert.False(k.M.Swimming);
+        Assert.False(k.M.VerticalFrozen);
+        Assert.True(k.Buttons.ActiveSelf);
+        Assert.Equal(new Vector2(4.5f, 0.8f), k.Box.Size); // lying down, not the climbing-out shape
+        var y = k.Pos.Y;
+        k.TickSeconds(1f);
+        Assert.True(k.Pos.Y < y - 0.5f, "the body stays pinned to the surface");
+    }
+
+    [Fact]
     public void Leaving_the_water_ends_swimming_and_brings_the_buttons_back()
     {
         var k = Pool();

@@ -56,6 +56,33 @@ public sealed class MovementMapTests : IDisposable
     }
 
     [Fact]
+    public void Turning_mirrors_the_player_about_y_but_never_in_the_middle_of_an_attack()
+    {
+        _map.Host.RunSeconds(0.3f);
+        var shootPos = M.ArrowShootPosObj!.Transform;
+        Assert.True(shootPos.Position.X > _map.Position.X);
+        _map.Stickdeflect(-0.5f);
+        _map.Host.RunSeconds(0.1f);
+        Assert.False(M.facinRight);
+        Assert.Equal(180f, M.Transform.EulerAngles.Y, 1);
+        Assert.True(shootPos.Position.X < _map.Position.X, "the shoot point did not come round with the player");
+
+        _map.Stickdeflect(0f);
+        _map.Host.RunSeconds(0.1f);
+        _map.Host.Press(JoystickButtons.DaggerHitButtonTag);
+        _map.Host.Step();
+        Assert.True(M.Hitting);
+        _map.Stickdeflect(1f);
+        _map.Host.RunSeconds(0.3f);
+        Assert.True(M.Hitting);
+        Assert.False(M.facinRight); // the stab goes the way it started
+        Assert.True(_map.Host.RunUntil(() => !M.Hitting, 100));
+        _map.Host.Step(2);
+        Assert.True(M.facinRight);
+        Assert.Equal(0f, M.Transform.EulerAngles.Y, 1);
+    }
+
+    [Fact]
     public void Crouching_lowers_the_collider_and_overrides_walk_and_run_with_the_crouch_speed()
     {
         _map.Stickdeflect(0f, -1f);
