@@ -13,7 +13,7 @@ internal readonly record struct WindowCommands(bool ToggleFullscreen);
 
 /// <summary>
 /// Turns device states into the engine's input: the mouse is pointer 0, each finger its own pointer,
-/// keyboard and gamepad drive the stick and press the on-screen buttons by their tags.
+/// keyboard and gamepad drive the stick and press the on-screen buttons by their tags, and send menu steps.
 /// </summary>
 internal sealed class InputMapper
 {
