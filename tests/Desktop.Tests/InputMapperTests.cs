@@ -171,6 +171,14 @@ public class InputMapperTests
     }
 
     [Fact]
+    public void TheWindowLibraryMakesNoMouseOutOfFingers()
+    {
+        // Without this hint a tap on a touch screen would also move and press the mouse: two clicks per tap.
+        Assert.True(MouseButtonWatch.KeepFingersOffTheMouse());
+        Assert.Equal("0", MouseButtonWatch.TouchMouseEvents());
+    }
+
+    [Fact]
     public void FingersAreSeparatePointersAfterTheMouse()
     {
         var m = new InputMapper();

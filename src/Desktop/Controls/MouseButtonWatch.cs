@@ -23,6 +23,14 @@ internal static class MouseButtonWatch
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     private delegate void AddEventWatch(IntPtr filter, IntPtr userData);
 
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate int SetHintFn([MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string value);
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate IntPtr GetHintFn([MarshalAs(UnmanagedType.LPUTF8Str)] string name);
+
+    private const string TouchMouseEventsHint = "SDL_TOUCH_MOUSE_EVENTS";
+
     // Kept for the life of the process: the native side holds its pointer.
     private static EventFilter? _filter;
     private static int _downs;
@@ -47,6 +55,31 @@ internal static class MouseButtonWatch
         {
             return false;
         }
+    }
+
+    /// <summary>
+    /// Stops the window library from making mouse events out of fingers: each finger is already its own
+    /// pointer, and the made-up mouse would press every tapped button a second time as pointer 0.
+    /// </summary>
+    public static bool KeepFingersOffTheMouse()
+    {
+        try
+        {
+            if (!TryLoadWindowLibrary(out var lib) || !NativeLibrary.TryGetExport(lib, "SDL_SetHint", out var set))
+                return false;
+            return Marshal.GetDelegateForFunctionPointer<SetHintFn>(set)(TouchMouseEventsHint, "0") != 0;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>The window library's current value of the finger-to-mouse hint (null when unset or unavailable).</summary>
+    public static string? TouchMouseEvents()
+    {
+        if (!TryLoadWindowLibrary(out var lib) || !NativeLibrary.TryGetExport(lib, "SDL_GetHint", out var get)) return null;
+        return Marshal.PtrToStringUTF8(Marshal.GetDelegateForFunctionPointer<GetHintFn>(get)(TouchMouseEventsHint));
     }
 
     /// <summary>The counts since the last call, which start again from zero.</summary>

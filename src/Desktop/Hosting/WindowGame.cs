@@ -80,6 +80,7 @@ internal sealed class WindowGame : Game
         AudioOutput.Backend = _audio;
         TouchPanel.EnableMouseTouchPoint = false;
         if (!MouseButtonWatch.TryInstall()) Log.Info("mouse button events not available; clicks shorter than a frame may be missed");
+        MouseButtonWatch.KeepFingersOffTheMouse();
         base.Initialize();
     }
 
