@@ -88,8 +88,9 @@ public class MainMenu : Component
     {
         loadedPlayerData = SaveSystem.LoadPlayerData();
         myAnimator = Player?.GetComponent<AnimationPlayer>() ?? Player?.GetComponentInChildren<AnimationPlayer>(true);
-        var d = loadedPlayerData;
-        if (d is null) return;
+        // Without a save the camp shows the values a new game starts with (this component's own), not whatever
+        // the scene was authored with.
+        var d = loadedPlayerData ?? ShownValues();
         ChangeAnimation(d.playerHealth > 50 ? PLAYER_IDLE : PLAYER_DAMAGEIDLE);
         SetText(TotalCoinsText, d.playerCoins.ToString(CultureInfo.InvariantCulture));
         SetUsable(LifeButton, d.playerCurrentLife < d.playerMaxLife);
@@ -123,9 +124,9 @@ public class MainMenu : Component
         currentState = newAnim;
     }
 
-    public void UpdateLifeCountImg() => ColourSlots(lifeImages, loadedPlayerData?.playerCurrentLife ?? 0);
+    public void UpdateLifeCountImg() => ColourSlots(lifeImages, playerCurrentLife);
 
-    public void UpdateAmmoCrateImg() => ColourSlots(ammunitionImages, loadedPlayerData?.playerArrowAmmoCrate ?? 0);
+    public void UpdateAmmoCrateImg() => ColourSlots(ammunitionImages, playerArrowAmmoCrate);
 
     private static void ColourSlots(UiImage?[] images, int filled)
     {
@@ -171,24 +172,27 @@ public class MainMenu : Component
             case "Arrow": playerArrowCount = playerMaxArrows; break;
             case "Ammu": playerArrowAmmoCrate = playerMaxArrowAmmoCrate; break;
         }
-        SaveSystem.SavePlayerData(new PlayerStatusController.PlayerData
-        {
-            playerEP = playerEP,
-            playerMaxHealth = playerMaxHealth,
-            playerHealth = playerHealth,
-            playerMaxLife = playerMaxLife,
-            playerCurrentLife = playerCurrentLife,
-            playerCoins = playerCoins,
-            playerMaxArrowAmmoCrate = playerMaxArrowAmmoCrate,
-            playerArrowAmmoCrate = playerArrowAmmoCrate,
-            playerMaxArrows = playerMaxArrows,
-            playerArrowCount = playerArrowCount,
-            CurrentLevel = CurrentLevel,
-            unlockedMaps = unlockedMaps,
-        });
+        SaveSystem.SavePlayerData(ShownValues());
         PlayerDateUbdate();
         CloseBuyDisplay();
     }
+
+    /// <summary>The values on show, as a save record.</summary>
+    private PlayerStatusController.PlayerData ShownValues() => new()
+    {
+        playerEP = playerEP,
+        playerMaxHealth = playerMaxHealth,
+        playerHealth = playerHealth,
+        playerMaxLife = playerMaxLife,
+        playerCurrentLife = playerCurrentLife,
+        playerCoins = playerCoins,
+        playerMaxArrowAmmoCrate = playerMaxArrowAmmoCrate,
+        playerArrowAmmoCrate = playerArrowAmmoCrate,
+        playerMaxArrows = playerMaxArrows,
+        playerArrowCount = playerArrowCount,
+        CurrentLevel = CurrentLevel,
+        unlockedMaps = unlockedMaps,
+    };
 
     [Bindable]
     public void CloseBuyDisplay()

@@ -110,6 +110,25 @@ public sealed class MenuSceneTests : IDisposable
         Assert.Equal("DamageIdle", Get<AnimationPlayer>("MenuPlayer").CurrentState);
     }
 
+    [Fact]
+    public void Without_a_save_the_camp_shows_what_a_new_game_starts_with()
+    {
+        _host.Load("Menu");
+        _host.Step(2);
+        const string S = "MenuCanvas/MenuePanel/StatusPanel";
+        const string Shop = "MenuCanvas/MenuePanel/ShopPanel";
+        Assert.Equal("0", Get<UiText>($"{S}/Coins/TotalCoinsText").Text);
+        Assert.Equal("100 % | 100 %", Get<UiText>($"{S}/Energy/EnergieText").Text);
+        Assert.Equal("0 | 10", Get<UiText>($"{S}/Arrows/ArrowText").Text);
+        Assert.Equal(1f, Get<UiImage>($"{S}/Bandanas/Slot4").Color.A);
+        Assert.Equal(0.5f, Get<UiImage>($"{S}/Crates/Slot0").Color.A);
+        // Full bandanas and energy: nothing to refill there.
+        Assert.False(Get<UiButton>($"{Shop}/LifeButton").IsUsable);
+        Assert.False(Get<UiButton>($"{Shop}/EnergieButton").IsUsable);
+        Assert.True(Get<UiButton>($"{Shop}/ArrowButton").IsUsable);
+        Assert.False(File.Exists(SavePath));
+    }
+
     [Theory]
     [InlineData(30, true)]
     [InlineData(29, false)]
