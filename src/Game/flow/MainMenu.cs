@@ -18,6 +18,8 @@ public class MainMenu : Component
     public SceneObject? LodingScreen;
     public SceneObject? LodingBaar;
     public UiButton? ContinueButton;
+    /// <summary>Asks before a new game throws a saved game away; without it New Game starts at once.</summary>
+    public SceneObject? NewGameConfirmDisplay;
     public string FirstMap = "Map_0_Intro";
     public UiSlider? slider;
     public UiText? ProgrossText;
@@ -220,9 +222,23 @@ public class MainMenu : Component
         StartRoutine(LoadAsyncContinue(CurrentLevel ?? FirstMap));
     }
 
+    /// <summary>The title's New Game button: a saved game is only thrown away after a yes.</summary>
+    [Bindable]
+    public void AskNewGame()
+    {
+        if (NewGameConfirmDisplay is not null && File.Exists(DataPaths.PersistentDataPath + SaveFileName))
+            NewGameConfirmDisplay.SetActive(true);
+        else
+            NewGame();
+    }
+
+    [Bindable]
+    public void CloseNewGameConfirm() => NewGameConfirmDisplay?.SetActive(false);
+
     [Bindable]
     public void NewGame()
     {
+        NewGameConfirmDisplay?.SetActive(false);
         HideMenu();
         LodingBaar?.SetActive(true);
         var path = DataPaths.PersistentDataPath + SaveFileName;
