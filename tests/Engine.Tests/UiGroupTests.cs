@@ -168,4 +168,23 @@ public sealed class UiGroupTests
         var d = button.DisabledColor;
         Assert.Equal(new Color(d.R, 0.5f * d.G, d.B, d.A * 0.5f), UiLayout.DrawColor(image));
     }
+
+    [Theory]
+    [InlineData(1f, 0.5f, 1f)]   // plain face colour: as authored
+    [InlineData(0f, 0.5f, 0f)]   // a pulse starting at alpha 0 hides the label
+    [InlineData(1.5f, 0.75f, 1f)] // above 1: halfway to white, fully opaque
+    [InlineData(2f, 1f, 1f)]      // fully white, no brighter
+    public void A_face_alpha_above_one_makes_a_label_glow(float faceAlpha, float red, float alpha)
+    {
+        var loop = new EngineLoop();
+        loop.NewScene("t");
+        var canvas = Canvas();
+        var label = new SceneObject("label", canvas.Transform).AddComponent<UiText>();
+        label.Color = new Color(0.5f, 0.5f, 0.5f, 1f);
+        label.FaceColor = new Color(1f, 1f, 1f, faceAlpha);
+
+        var c = UiLayout.DrawColor(label);
+        Assert.Equal(red, c.R, 4);
+        Assert.Equal(alpha, c.A, 4);
+    }
 }

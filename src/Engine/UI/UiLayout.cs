@@ -419,7 +419,12 @@ public static class UiLayout
     {
         var c = text.Color;
         var f = text.FaceColor;
-        return Tinted(new Color(c.R * f.R, c.G * f.G, c.B * f.B, c.A * f.A), text.Object, groupAlpha);
+        // A face alpha above 1 makes the label glow: it brightens towards white instead of getting more opaque.
+        var glow = Math.Clamp(f.A - 1f, 0f, 1f);
+        var face = new Color(c.R * f.R, c.G * f.G, c.B * f.B, c.A * MathF.Min(f.A, 1f));
+        if (glow > 0f)
+            face = new Color(face.R + (1f - face.R) * glow, face.G + (1f - face.G) * glow, face.B + (1f - face.B) * glow, face.A);
+        return Tinted(face, text.Object, groupAlpha);
     }
 
     private static Color Tinted(Color c, SceneObject obj, float groupAlpha)

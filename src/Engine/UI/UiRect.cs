@@ -98,7 +98,7 @@ public sealed class UiText : Component
     public string Text = "";
     public float FontSize = 36f;
     public Color Color = Color.White;
-    /// <summary>The face colour of the font material, multiplied with Color (pulses set it).</summary>
+    /// <summary>The face colour of the font material, multiplied with Color (pulses set it); an alpha above 1 glows.</summary>
     public Color FaceColor = Color.White;
     public TextAlign Align = TextAlign.Center;
     public bool Bold;

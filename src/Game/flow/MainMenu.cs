@@ -18,6 +18,8 @@ public class MainMenu : Component
     public SceneObject? LodingScreen;
     public SceneObject? LodingBaar;
     public UiButton? ContinueButton;
+    /// <summary>Asks before a new game throws a saved game away; without it New Game starts at once.</summary>
+    public SceneObject? NewGameConfirmDisplay;
     public string FirstMap = "Map_0_Intro";
     public UiSlider? slider;
     public UiText? ProgrossText;
@@ -88,8 +90,9 @@ public class MainMenu : Component
     {
         loadedPlayerData = SaveSystem.LoadPlayerData();
         myAnimator = Player?.GetComponent<AnimationPlayer>() ?? Player?.GetComponentInChildren<AnimationPlayer>(true);
-        var d = loadedPlayerData;
-        if (d is null) return;
+        // Without a save the camp shows the values a new game starts with (this component's own), not whatever
+        // the scene was authored with.
+        var d = loadedPlayerData ?? ShownValues();
         ChangeAnimation(d.playerHealth > 50 ? PLAYER_IDLE : PLAYER_DAMAGEIDLE);
         SetText(TotalCoinsText, d.playerCoins.ToString(CultureInfo.InvariantCulture));
         SetUsable(LifeButton, d.playerCurrentLife < d.playerMaxLife);
@@ -123,9 +126,9 @@ public class MainMenu : Component
         currentState = newAnim;
     }
 
-    public void UpdateLifeCountImg() => ColourSlots(lifeImages, loadedPlayerData?.playerCurrentLife ?? 0);
+    public void UpdateLifeCountImg() => ColourSlots(lifeImages, playerCurrentLife);
 
-    public void UpdateAmmoCrateImg() => ColourSlots(ammunitionImages, loadedPlayerData?.playerArrowAmmoCrate ?? 0);
+    public void UpdateAmmoCrateImg() => ColourSlots(ammunitionImages, playerArrowAmmoCrate);
 
     private static void ColourSlots(UiImage?[] images, int filled)
     {
@@ -171,24 +174,27 @@ public class MainMenu : Component
             case "Arrow": playerArrowCount = playerMaxArrows; break;
             case "Ammu": playerArrowAmmoCrate = playerMaxArrowAmmoCrate; break;
         }
-        SaveSystem.SavePlayerData(new PlayerStatusController.PlayerData
-        {
-            playerEP = playerEP,
-            playerMaxHealth = playerMaxHealth,
-            playerHealth = playerHealth,
-            playerMaxLife = playerMaxLife,
-            playerCurrentLife = playerCurrentLife,
-            playerCoins = playerCoins,
-            playerMaxArrowAmmoCrate = playerMaxArrowAmmoCrate,
-            playerArrowAmmoCrate = playerArrowAmmoCrate,
-            playerMaxArrows = playerMaxArrows,
-            playerArrowCount = playerArrowCount,
-            CurrentLevel = CurrentLevel,
-            unlockedMaps = unlockedMaps,
-        });
+        SaveSystem.SavePlayerData(ShownValues());
         PlayerDateUbdate();
         CloseBuyDisplay();
     }
+
+    /// <summary>The values on show, as a save record.</summary>
+    private PlayerStatusController.PlayerData ShownValues() => new()
+    {
+        playerEP = playerEP,
+        playerMaxHealth = playerMaxHealth,
+        playerHealth = playerHealth,
+        playerMaxLife = playerMaxLife,
+        playerCurrentLife = playerCurrentLife,
+        playerCoins = playerCoins,
+        playerMaxArrowAmmoCrate = playerMaxArrowAmmoCrate,
+        playerArrowAmmoCrate = playerArrowAmmoCrate,
+        playerMaxArrows = playerMaxArrows,
+        playerArrowCount = playerArrowCount,
+        CurrentLevel = CurrentLevel,
+        unlockedMaps = unlockedMaps,
+    };
 
     [Bindable]
     public void CloseBuyDisplay()
@@ -216,9 +222,23 @@ public class MainMenu : Component
         StartRoutine(LoadAsyncContinue(CurrentLevel ?? FirstMap));
     }
 
+    /// <summary>The title's New Game button: a saved game is only thrown away after a yes.</summary>
+    [Bindable]
+    public void AskNewGame()
+    {
+        if (NewGameConfirmDisplay is not null && File.Exists(DataPaths.PersistentDataPath + SaveFileName))
+            NewGameConfirmDisplay.SetActive(true);
+        else
+            NewGame();
+    }
+
+    [Bindable]
+    public void CloseNewGameConfirm() => NewGameConfirmDisplay?.SetActive(false);
+
     [Bindable]
     public void NewGame()
     {
+        NewGameConfirmDisplay?.SetActive(false);
         HideMenu();
         LodingBaar?.SetActive(true);
         var path = DataPaths.PersistentDataPath + SaveFileName;

@@ -73,11 +73,13 @@ public sealed class FlowLoopTests : IDisposable
             unlockedMaps = new List<string> { "Map_0_Intro", "Map_1" },
         });
 
-        // Title: the fade, then New Game (the first chapter map ships separately, so start the flow test map).
+        // Title: the fade, then New Game on the small flow test map; the save is only dropped after a yes.
         _host.Load("Main_Menu");
         _host.Scene!.FindComponent<MainMenu>()!.FirstMap = "Test_Flow";
         Assert.True(_host.RunUntil(() => !Find("MenuCanvas/BlackFade").ActiveSelf, 600));
         Tap("MenuCanvas/MenuePanel/NewGameButton");
+        Assert.True(File.Exists(SavePath));
+        Tap("MenuCanvas/NewGameConfirm/Panel/YesButton");
         Assert.False(File.Exists(SavePath));
         Assert.True(WaitForScene("Test_Flow"));
         WaitForBlackScreen();

@@ -110,6 +110,25 @@ public sealed class MenuSceneTests : IDisposable
         Assert.Equal("DamageIdle", Get<AnimationPlayer>("MenuPlayer").CurrentState);
     }
 
+    [Fact]
+    public void Without_a_save_the_camp_shows_what_a_new_game_starts_with()
+    {
+        _host.Load("Menu");
+        _host.Step(2);
+        const string S = "MenuCanvas/MenuePanel/StatusPanel";
+        const string Shop = "MenuCanvas/MenuePanel/ShopPanel";
+        Assert.Equal("0", Get<UiText>($"{S}/Coins/TotalCoinsText").Text);
+        Assert.Equal("100 % | 100 %", Get<UiText>($"{S}/Energy/EnergieText").Text);
+        Assert.Equal("0 | 10", Get<UiText>($"{S}/Arrows/ArrowText").Text);
+        Assert.Equal(1f, Get<UiImage>($"{S}/Bandanas/Slot4").Color.A);
+        Assert.Equal(0.5f, Get<UiImage>($"{S}/Crates/Slot0").Color.A);
+        // Full bandanas and energy: nothing to refill there.
+        Assert.False(Get<UiButton>($"{Shop}/LifeButton").IsUsable);
+        Assert.False(Get<UiButton>($"{Shop}/EnergieButton").IsUsable);
+        Assert.True(Get<UiButton>($"{Shop}/ArrowButton").IsUsable);
+        Assert.False(File.Exists(SavePath));
+    }
+
     [Theory]
     [InlineData(30, true)]
     [InlineData(29, false)]
@@ -200,12 +219,39 @@ public sealed class MenuSceneTests : IDisposable
     }
 
     [Fact]
+    public void New_game_asks_before_it_throws_a_save_away_and_no_keeps_it()
+    {
+        SaveSystem.SavePlayerData(Record(10));
+        _host.Load("Main_Menu");
+        _host.RunUntil(() => !Find("MenuCanvas/BlackFade").ActiveSelf, 600);
+        Tap("MenuCanvas/MenuePanel/NewGameButton");
+        Assert.True(Find("MenuCanvas/NewGameConfirm").ActiveSelf);
+        Tap("MenuCanvas/NewGameConfirm/Panel/NoButton");
+        Assert.False(Find("MenuCanvas/NewGameConfirm").ActiveSelf);
+        Assert.True(File.Exists(SavePath));
+        _host.Step(30);
+        Assert.Equal("Main_Menu", Scenes.ActiveSceneName);
+    }
+
+    [Fact]
+    public void Without_a_save_new_game_starts_at_once()
+    {
+        _host.Load("Main_Menu");
+        _host.RunUntil(() => !Find("MenuCanvas/BlackFade").ActiveSelf, 600);
+        Tap("MenuCanvas/MenuePanel/NewGameButton");
+        Assert.False(Find("MenuCanvas/NewGameConfirm").ActiveSelf);
+        Assert.True(Find("MenuCanvas/LoadingScreen").ActiveSelf);
+        Assert.True(_host.RunUntil(() => Scenes.ActiveSceneName == "Map_0_Intro", 600));
+    }
+
+    [Fact]
     public void New_game_deletes_the_save_and_starts_the_first_map()
     {
         SaveSystem.SavePlayerData(Record(10));
         _host.Load("Main_Menu");
         _host.RunUntil(() => !Find("MenuCanvas/BlackFade").ActiveSelf, 600);
         Tap("MenuCanvas/MenuePanel/NewGameButton");
+        Tap("MenuCanvas/NewGameConfirm/Panel/YesButton");
         Assert.False(File.Exists(SavePath));
         Assert.True(Find("MenuCanvas/LoadingScreen").ActiveSelf);
         Assert.True(Find("MenuCanvas/LoadingScreen/LoadingBar").ActiveSelf);

@@ -128,6 +128,14 @@ public sealed class ShippedLoopTests : IDisposable
         _host.Press("PauseGame");
         _host.Step();
         Assert.True(Flow("Displays/PauseDisplay").ActiveSelf);
+        // The pause key also closes the display: keyboard and gamepad players have no other way back.
+        _host.Press("PauseGame");
+        _host.Step(2);
+        Assert.False(Flow("Displays/PauseDisplay").ActiveSelf);
+        Assert.Equal(1f, Clock.TimeScale);
+        _host.Press("PauseGame");
+        _host.Step();
+        Assert.True(Flow("Displays/PauseDisplay").ActiveSelf);
         Tap(Flow("Displays/PauseDisplay/Panel/TitleButton"));
         Tap(Flow("Displays/MainMenuDisplay/Panel/YesButton"));
         Assert.True(WaitForScene("Main_Menu"));
