@@ -203,11 +203,33 @@ public sealed class InputRecorderTests
     [InlineData("""{ "scene": "A", "frames": [ { "stik": [1, 0] } ] }""", "unknown key 'stik'")]
     [InlineData("""{ "scene": "A", "frames": [ {} ], "fingerprints": ["00", "01"] }""", "2 fingerprints for 1 frames")]
     [InlineData("""{ "scene": "A", "frames": [ { "pointers": [ { "id": 0, "phase": "Hover", "x": 1, "y": 2 } ] } ] }""", "malformed")]
+    [InlineData("""{ "scene": "A", "frames": [ { "nav": ["Sideways"] } ] }""", "malformed")]
     [InlineData("not json", "not valid JSON")]
     public void A_damaged_recording_is_refused_with_a_reason(string text, string words)
     {
         var e = Assert.Throws<ContentException>(() => InputRecording.Parse(text, "run.json"));
         Assert.Contains(words, e.Message);
         Assert.StartsWith("run.json", e.Message);
+    }
+
+    [Fact]
+    public void Menu_steps_survive_the_file_and_older_files_without_them_still_load()
+    {
+        var recording = new InputRecording { Scene = "A" };
+        var input = new InputFrame();
+        input.Navigation.Add(UiNavigation.Down);
+        input.Navigation.Add(UiNavigation.Submit);
+        recording.Frames.Add(RecordedFrame.From(input));
+        recording.Frames.Add(RecordedFrame.From(new InputFrame()));
+
+        var reloaded = InputRecording.Parse(recording.ToJson());
+        Assert.Equal(new[] { UiNavigation.Down, UiNavigation.Submit }, reloaded.Frames[0].Navigation);
+        Assert.Empty(reloaded.Frames[1].Navigation);
+        var fed = new InputFrame();
+        reloaded.Frames[0].CopyTo(fed);
+        Assert.Equal(new[] { UiNavigation.Down, UiNavigation.Submit }, fed.Navigation);
+
+        var old = InputRecording.Parse("""{ "scene": "A", "frames": [ { "presses": ["JumpButton"] }, {} ] }""");
+        Assert.All(old.Frames, f => Assert.Empty(f.Navigation));
     }
 }

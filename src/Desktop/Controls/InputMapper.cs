@@ -1,6 +1,7 @@
 using System.Numerics;
 using BandanaTrail.Desktop.Graphics;
 using BandanaTrail.Engine;
+using BandanaTrail.Engine.UI;
 using Microsoft.Xna.Framework.Input;
 using Microsoft.Xna.Framework.Input.Touch;
 using XnaButtons = Microsoft.Xna.Framework.Input.Buttons;
@@ -12,7 +13,7 @@ internal readonly record struct WindowCommands(bool ToggleFullscreen);
 
 /// <summary>
 /// Turns device states into the engine's input: the mouse is pointer 0, each finger its own pointer,
-/// keyboard and gamepad drive the stick and press the on-screen buttons by their tags.
+/// keyboard and gamepad drive the stick and press the on-screen buttons by their tags, and send menu steps.
 /// </summary>
 internal sealed class InputMapper
 {
@@ -31,7 +32,15 @@ internal sealed class InputMapper
         ("PauseGame", new[] { Keys.Escape, Keys.P }, XnaButtons.Start),
     };
 
+    /// <summary>A held direction steps once, then again after this long, then every <see cref="NavRepeatInterval"/>.</summary>
+    public const double NavRepeatDelay = 0.4;
+    public const double NavRepeatInterval = 0.12;
+    public const float NavStickThreshold = 0.5f;
+
     private readonly bool[] _actionHeld = new bool[Actions.Length];
+    private UiNavigation? _navHeld;
+    private double _navNextAt;
+    private bool _submitHeld;
     private bool _mouseHeld;
     private Vector2 _mouseLast;
     private bool _fullscreenHeld;
@@ -40,7 +49,7 @@ internal sealed class InputMapper
 
     /// <summary>Feeds one frame of device state to <see cref="Engine.Input"/>.</summary>
     public WindowCommands Update(KeyboardState keys, GamePadState pad, in MouseState mouse, TouchCollection touches,
-        in Letterbox box, bool windowFocused, MouseClicks clicks = default)
+        in Letterbox box, bool windowFocused, MouseClicks clicks = default, double? now = null)
     {
         if (!windowFocused)
         {
@@ -60,6 +69,8 @@ internal sealed class InputMapper
             _actionHeld[i] = held;
         }
 
+        Navigation(keys, pad, now ?? Clock.RealTime);
+
         MousePointer(mouse, box, windowFocused, clicks);
         TouchPointers(touches, box);
 
@@ -68,6 +79,48 @@ internal sealed class InputMapper
         var toggle = fs && !_fullscreenHeld;
         _fullscreenHeld = fs;
         return new WindowCommands(toggle);
+    }
+
+    /// <summary>
+    /// Menu steps from the same keys as the stick, plus Return/Space/A to submit. The engine decides whether a
+    /// step moves the focus or the stick has them (in a map without a popup), so both are always sent.
+    /// </summary>
+    private void Navigation(in KeyboardState keys, in GamePadState pad, double now)
+    {
+        var dir = NavDirection(keys, pad);
+        if (dir != _navHeld)
+        {
+            if (dir is { } d) Engine.Input.Navigate(d);
+            _navNextAt = now + NavRepeatDelay;
+        }
+        else if (dir is { } held && now >= _navNextAt)
+        {
+            Engine.Input.Navigate(held);
+            _navNextAt = now + NavRepeatInterval;
+        }
+        _navHeld = dir;
+
+        // Alt+Return toggles fullscreen instead.
+        var alt = keys.IsKeyDown(Keys.LeftAlt) || keys.IsKeyDown(Keys.RightAlt);
+        var submit = (!alt && keys.IsKeyDown(Keys.Enter)) || keys.IsKeyDown(Keys.Space) || pad.IsButtonDown(XnaButtons.A);
+        if (submit && !_submitHeld) Engine.Input.Navigate(UiNavigation.Submit);
+        _submitHeld = submit;
+    }
+
+    /// <summary>The direction keys, d-pad or left stick point to; up/down win over left/right when both are held.</summary>
+    public static UiNavigation? NavDirection(in KeyboardState keys, in GamePadState pad)
+    {
+        var up = keys.IsKeyDown(Keys.Up) || keys.IsKeyDown(Keys.W) || pad.IsButtonDown(XnaButtons.DPadUp);
+        var down = keys.IsKeyDown(Keys.Down) || keys.IsKeyDown(Keys.S) || pad.IsButtonDown(XnaButtons.DPadDown);
+        var left = keys.IsKeyDown(Keys.Left) || keys.IsKeyDown(Keys.A) || pad.IsButtonDown(XnaButtons.DPadLeft);
+        var right = keys.IsKeyDown(Keys.Right) || keys.IsKeyDown(Keys.D) || pad.IsButtonDown(XnaButtons.DPadRight);
+        if (up != down) return up ? UiNavigation.Up : UiNavigation.Down;
+        if (left != right) return left ? UiNavigation.Left : UiNavigation.Right;
+        var t = pad.ThumbSticks.Left;
+        if (MathF.Max(MathF.Abs(t.X), MathF.Abs(t.Y)) < NavStickThreshold) return null;
+        // The stick's y grows upwards.
+        if (MathF.Abs(t.Y) >= MathF.Abs(t.X)) return t.Y > 0 ? UiNavigation.Up : UiNavigation.Down;
+        return t.X > 0 ? UiNavigation.Right : UiNavigation.Left;
     }
 
     /// <summary>Stick from arrows/WASD or the left stick and d-pad; Shift or a held trigger halves it.</summary>
@@ -115,6 +168,10 @@ internal sealed class InputMapper
             Engine.Input.PushPointer(new PointerEvent(0, PointerPhase.Down, pos));
             Engine.Input.PushPointer(new PointerEvent(0, PointerPhase.Up, pos));
         }
+        // A mouse moved while a button has the keyboard focus: the player went back to the mouse, so the
+        // engine hears of it (and drops the highlight). Only then, to keep recordings small.
+        else if (!down && focused && UiFocus.Focused is not null && Vector2.DistanceSquared(pos, _mouseLast) > 4f)
+            Engine.Input.PushPointer(new PointerEvent(0, PointerPhase.Move, pos));
         _mouseHeld = down;
         _mouseLast = pos;
     }

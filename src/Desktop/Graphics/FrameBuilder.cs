@@ -248,6 +248,8 @@ internal sealed class FrameBuilder
                     }
                 }
 
+                if (el.Object.GetComponent<UiButton>() is { IsFocused: true }) AddFocusRing(snap, min, size, pixelScale, alpha);
+
                 CaptureUiParticles(canvas, el.Object, alpha, snap);
 
                 var text = el.Object.GetComponent<UiText>();
@@ -274,5 +276,35 @@ internal sealed class FrameBuilder
                 }
             }
         }
+    }
+
+    /// <summary>Bright frame just outside the focused button: four solid bars, cheap to draw.</summary>
+    private static readonly Color FocusRingColor = new(1f, 0.85f, 0.2f, 1f);
+
+    private static void AddFocusRing(FrameSnapshot snap, Vector2 min, Vector2 size, float pixelScale, float alpha)
+    {
+        var t = MathF.Max(2f, 5f * pixelScale);
+        var gap = 3f * pixelScale;
+        var o = min - new Vector2(gap + t);
+        var outer = size + new Vector2(2f * (gap + t));
+        var color = FocusRingColor;
+        color.A *= alpha;
+        Bar(snap, o, new Vector2(outer.X, t), color);
+        Bar(snap, new Vector2(o.X, o.Y + outer.Y - t), new Vector2(outer.X, t), color);
+        Bar(snap, new Vector2(o.X, o.Y + t), new Vector2(t, outer.Y - 2f * t), color);
+        Bar(snap, new Vector2(o.X + outer.X - t, o.Y + t), new Vector2(t, outer.Y - 2f * t), color);
+    }
+
+    private static void Bar(FrameSnapshot snap, Vector2 min, Vector2 size, Color color)
+    {
+        ref var item = ref snap.AddUi();
+        item.Kind = UiKind.Image;
+        item.Min = min;
+        item.Size = size;
+        item.Color = color;
+        item.Sprite = null;
+        item.Filled = false;
+        item.PreserveAspect = false;
+        item.Text = null;
     }
 }

@@ -108,6 +108,9 @@ public sealed class HeadlessHost : IDisposable
 
     public void Press(string buttonTag) => _next.ButtonPresses.Add(buttonTag);
 
+    /// <summary>A menu step (focus move or submit) in the next frame.</summary>
+    public void Navigate(UiNavigation step) => _next.Navigation.Add(step);
+
     public void Pointer(int id, PointerPhase phase, Vector2 screen) => _next.Pointers.Add(new PointerEvent(id, phase, screen));
 
     /// <summary>Pointer down this frame and up the next, at one virtual-screen point.</summary>
@@ -161,6 +164,7 @@ public sealed class HeadlessHost : IDisposable
         // Presses and pointer events last one frame; the stick is held.
         _next.Pointers.Clear();
         _next.ButtonPresses.Clear();
+        _next.Navigation.Clear();
     }
 
     /// <summary>A hash of every object's activity, position and rotation.</summary>

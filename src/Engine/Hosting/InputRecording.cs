@@ -55,6 +55,12 @@ public sealed class InputRecording
                     foreach (var p in f.Presses) w.WriteStringValue(p);
                     w.WriteEndArray();
                 }
+                if (f.Navigation.Count > 0)
+                {
+                    w.WriteStartArray("nav");
+                    foreach (var n in f.Navigation) w.WriteStringValue(n.ToString());
+                    w.WriteEndArray();
+                }
                 if (f.Pointers.Count > 0)
                 {
                     w.WriteStartArray("pointers");
@@ -139,6 +145,9 @@ public sealed class InputRecording
                             case "presses":
                                 foreach (var b in p.Value.EnumerateArray()) frame.Presses.Add(b.GetString()!);
                                 break;
+                            case "nav":
+                                foreach (var n in p.Value.EnumerateArray()) frame.Navigation.Add(Enum.Parse<UiNavigation>(n.GetString()!));
+                                break;
                             case "pointers":
                                 foreach (var e in p.Value.EnumerateArray())
                                 {
@@ -147,7 +156,7 @@ public sealed class InputRecording
                                         new Vector2(e.GetProperty("x").GetSingle(), e.GetProperty("y").GetSingle())));
                                 }
                                 break;
-                            default: throw at.Fail($"unknown key '{p.Name}' (dt, stick, presses, pointers)");
+                            default: throw at.Fail($"unknown key '{p.Name}' (dt, stick, presses, nav, pointers)");
                         }
                     }
                     frame.Stick = stick;
@@ -175,12 +184,15 @@ public sealed class RecordedFrame
     public float? FrameTime { get; set; }
     public Vector2 Stick { get; set; }
     public List<string> Presses { get; } = new();
+    /// <summary>Menu steps; recordings made before menus took keys simply have none.</summary>
+    public List<UiNavigation> Navigation { get; } = new();
     public List<PointerEvent> Pointers { get; } = new();
 
     public static RecordedFrame From(InputFrame input, float? frameTime = null)
     {
         var f = new RecordedFrame { Stick = input.Stick, FrameTime = frameTime };
         f.Presses.AddRange(input.ButtonPresses);
+        f.Navigation.AddRange(input.Navigation);
         f.Pointers.AddRange(input.Pointers);
         return f;
     }
@@ -190,6 +202,7 @@ public sealed class RecordedFrame
         input.Clear();
         input.Stick = Stick;
         input.ButtonPresses.AddRange(Presses);
+        input.Navigation.AddRange(Navigation);
         input.Pointers.AddRange(Pointers);
     }
 }

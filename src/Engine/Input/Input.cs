@@ -7,6 +7,9 @@ public enum PointerPhase { Down, Move, Up }
 /// <summary>One pointer change in virtual-screen pixels (origin top-left of the 16:9 reference screen).</summary>
 public readonly record struct PointerEvent(int PointerId, PointerPhase Phase, Vector2 Position);
 
+/// <summary>A menu step from keys or a gamepad: move the focus, or click the focused button.</summary>
+public enum UiNavigation { Up, Down, Left, Right, Submit }
+
 /// <summary>What the player did during one frame: pointer changes, the keyboard/gamepad stick and button presses.</summary>
 public sealed class InputFrame
 {
@@ -18,11 +21,15 @@ public sealed class InputFrame
     /// <summary>Tags of the on-screen buttons pressed this frame by keys or gamepad ("JumpButton", ...).</summary>
     public List<string> ButtonPresses { get; } = new();
 
+    /// <summary>Menu steps this frame, in the order they were made.</summary>
+    public List<UiNavigation> Navigation { get; } = new();
+
     public void Clear()
     {
         Pointers.Clear();
         Stick = Vector2.Zero;
         ButtonPresses.Clear();
+        Navigation.Clear();
     }
 
     public void CopyFrom(InputFrame other)
@@ -31,6 +38,7 @@ public sealed class InputFrame
         Pointers.AddRange(other.Pointers);
         Stick = other.Stick;
         ButtonPresses.AddRange(other.ButtonPresses);
+        Navigation.AddRange(other.Navigation);
     }
 }
 
@@ -57,11 +65,14 @@ public static class Input
 
     public static void PressButton(string tag) => Current.ButtonPresses.Add(tag);
 
+    public static void Navigate(UiNavigation step) => Current.Navigation.Add(step);
+
     internal static void EndFrame()
     {
         // The stick is a held state the host sets each frame; events are one-shot.
         Current.Pointers.Clear();
         Current.ButtonPresses.Clear();
+        Current.Navigation.Clear();
     }
 
     internal static void Reset() => Current.Clear();

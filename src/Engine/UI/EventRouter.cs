@@ -43,7 +43,11 @@ public static class EventRouter
         var frame = Input.Frame;
         var pointers = frame.Pointers;
         var keys = frame.ButtonPresses;
-        if (pointers.Count == 0 && keys.Count == 0) return;
+        if (pointers.Count == 0 && keys.Count == 0)
+        {
+            if (frame.Navigation.Count > 0 || UiFocus.Focused is not null) UiFocus.Update(scene, frame, SubmitFocused);
+            return;
+        }
 
         for (var i = 0; i < pointers.Count; i++)
         {
@@ -57,7 +61,14 @@ public static class EventRouter
         }
 
         for (var i = 0; i < keys.Count; i++) PressByTag(scene, keys[i], KeyPointerBase - i);
+        UiFocus.Update(scene, frame, SubmitFocused);
     }
+
+    // Submit is a tap at the focused button's centre, so it clicks exactly when a finger would.
+    private static readonly Func<UiButton, bool> SubmitFocused = static b =>
+        _scene is not null && b.Object is { } o && PressAtCentre(_scene, o, FocusPointerId);
+
+    private const int FocusPointerId = KeyPointerBase - 100_000;
 
     /// <summary>
     /// Presses and releases the first active UI object with this tag that a touch at its centre would reach, so

@@ -115,12 +115,17 @@ public sealed class UiButton : Component
     public Color PressedColor = new(0.75f, 0.75f, 0.75f, 1f);
     public Color DisabledColor = new(0.6f, 0.6f, 0.6f, 0.5f);
     public List<BoundCall> OnClick = new();
+    /// <summary>Keys and gamepad start on this button when nothing has the focus yet.</summary>
+    public bool DefaultFocus;
 
     /// <summary>Raised on click after the bound operations (code listeners).</summary>
     public event Action? Clicked;
 
     /// <summary>A pointer that pressed the button is still down.</summary>
     public bool IsPressed { get; internal set; }
+
+    /// <summary>Keys or a gamepad have put the focus on this button.</summary>
+    public bool IsFocused => ReferenceEquals(UI.UiFocus.Focused, this);
 
     /// <summary>Usable: interactable itself and in every group above, enabled and active.</summary>
     public bool IsUsable => Interactable && IsActiveAndEnabled && UI.UiLayout.GroupInteractable(Object);
