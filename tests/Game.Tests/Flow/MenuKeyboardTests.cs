@@ -82,3 +82,57 @@ public sealed class MenuKeyboardTests : IDisposable
         Assert.Null(UiFocus.Focused);
     }
 }
+
+/// <summary>On every shipped menu, the arrows reach every button a finger could press.</summary>
+public sealed class MenuReachTests : IDisposable
+{
+    private readonly HeadlessHost _host = new(new HeadlessOptions { FrameTime = 1f / 50f });
+
+    public void Dispose()
+    {
+        _host.Loop.NewScene("teardown");
+        _host.Dispose();
+    }
+
+    [Theory]
+    [InlineData("Main_Menu", "ContinueButton")]
+    [InlineData("Menu", null)]
+    [InlineData("Chapter_Selection", null)]
+    public void Arrows_reach_every_usable_button_from_the_start(string scene, string? start)
+    {
+        // A save makes Continue usable and opens the camp's gear and the first chapter.
+        SaveSystem.SavePlayerData(new PlayerStatusController.PlayerData
+        {
+            playerMaxHealth = 100, playerHealth = 100, playerMaxLife = 5, playerCurrentLife = 3, playerCoins = 90,
+            playerMaxArrowAmmoCrate = 3, playerArrowAmmoCrate = 1, playerMaxArrows = 10, playerArrowCount = 4,
+            CurrentLevel = "Map_1", unlockedMaps = new List<string> { "Map_0_Intro" },
+        });
+        _host.Load(scene);
+        var focusable = new List<UiButton>();
+        Assert.True(_host.RunUntil(() =>
+        {
+            UiFocus.GetFocusable(_host.Scene!, focusable);
+            return focusable.Count > 0;
+        }, 900), "no button ever became reachable");
+        _host.RunSeconds(2f); // the rest of the fade-in
+        UiFocus.GetFocusable(_host.Scene!, focusable);
+        Assert.True(focusable.Count >= 3, $"{scene}: only {string.Join(", ", focusable.Select(b => b.Object.Name))}");
+
+        _host.Navigate(UiNavigation.Down);
+        _host.Step();
+        var first = UiFocus.Focused;
+        Assert.NotNull(first);
+        if (start is not null) Assert.Equal(start, first!.Object.Name);
+
+        var seen = new HashSet<UiButton> { first! };
+        var queue = new Queue<UiButton>(seen);
+        while (queue.Count > 0)
+        {
+            var b = queue.Dequeue();
+            foreach (var step in new[] { UiNavigation.Up, UiNavigation.Down, UiNavigation.Left, UiNavigation.Right })
+                if (UiFocus.Neighbour(focusable, b, step) is { } next && seen.Add(next)) queue.Enqueue(next);
+        }
+        var missed = focusable.Where(b => !seen.Contains(b)).Select(b => b.Object.Name);
+        Assert.True(seen.Count == focusable.Count, $"{scene}: not reachable by arrows: {string.Join(", ", missed)}");
+    }
+}
