@@ -207,6 +207,26 @@ public sealed class CameraRigTests
     }
 
     [Fact]
+    public void Without_a_confiner_the_rig_can_keep_the_view_inside_the_scene_world()
+    {
+        var (loop, rig, target) = Setup(snap: true, damping: 0f);
+        var view = rig.GetComponent<Camera>()!.ViewSize;
+        loop.Scene!.WorldBounds = Bounds.FromMinMax(new Vector2(0, -60), new Vector2(300, 0));
+        target.Transform.Position = new Vector3(2, -58, 0);
+        loop.Tick(1f / 60f);
+        Assert.Equal(new Vector2(2, -58), Pos(rig));   // not asked to: follows past the edges
+
+        rig.ConfineToWorld = true;
+        loop.Tick(1f / 60f);
+        Assert.Equal(view.X / 2, Pos(rig).X, 3);
+        Assert.Equal(-60 + view.Y / 2, Pos(rig).Y, 3);
+
+        rig.Confiner = Bounds.FromMinMax(new Vector2(-100, -100), new Vector2(100, 100)); // its own confiner wins
+        loop.Tick(1f / 60f);
+        Assert.Equal(new Vector2(2, -58), Pos(rig));
+    }
+
+    [Fact]
     public void Smooth_noise_is_bounded_and_continuous()
     {
         var last = SmoothNoise.Sample(9, 0);

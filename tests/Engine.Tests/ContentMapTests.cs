@@ -24,6 +24,15 @@ public sealed class ContentMapTests : IDisposable
     }
 
     [Fact]
+    public void A_map_gives_its_scene_the_area_it_spans()
+    {
+        var scene = LoadMap();
+        // 10 x 6 cells of 32 px at 32 px per unit, top-left corner at the origin.
+        Assert.Equal(new Vector2(0, -6), scene.WorldBounds!.Value.Min);
+        Assert.Equal(new Vector2(10, 0), scene.WorldBounds!.Value.Max);
+    }
+
+    [Fact]
     public void Layers_become_objects_named_after_them_after_the_included_templates()
     {
         var scene = LoadMap();

@@ -35,6 +35,9 @@ public sealed class FollowCamera : Component
     /// <summary>Area the view must stay inside (the camera centre, without a Camera component); zero size means none.</summary>
     public Bounds Confiner;
 
+    /// <summary>Without a confiner of its own, keep the view inside the scene's world bounds (a map's edges).</summary>
+    public bool ConfineToWorld;
+
     /// <summary>Jump onto the first target (on the first frame, or when one is first set) instead of gliding there from the scene position.</summary>
     public bool SnapOnStart = true;
 
@@ -149,16 +152,18 @@ public sealed class FollowCamera : Component
 
     private Vector2 Confine(Vector2 centre)
     {
-        if (Confiner.Size.X <= 0 && Confiner.Size.Y <= 0) return centre;
+        var box = Confiner;
+        if (box.Size.X <= 0 && box.Size.Y <= 0 && ConfineToWorld && Object.Scene?.WorldBounds is { } world) box = world;
+        if (box.Size.X <= 0 && box.Size.Y <= 0) return centre;
         var half = Vector2.Zero;
         if (GetComponent<Camera>() is { } cam) half = cam.ViewSize * 0.5f;
-        var min = Confiner.Min + half;
-        var max = Confiner.Max - half;
+        var min = box.Min + half;
+        var max = box.Max - half;
         // A confiner smaller than the view keeps the view centred on it along that axis.
-        var x = min.X <= max.X ? Math.Clamp(centre.X, min.X, max.X) : Confiner.Center.X;
-        var y = min.Y <= max.Y ? Math.Clamp(centre.Y, min.Y, max.Y) : Confiner.Center.Y;
-        if (Confiner.Size.X <= 0) x = centre.X;
-        if (Confiner.Size.Y <= 0) y = centre.Y;
+        var x = min.X <= max.X ? Math.Clamp(centre.X, min.X, max.X) : box.Center.X;
+        var y = min.Y <= max.Y ? Math.Clamp(centre.Y, min.Y, max.Y) : box.Center.Y;
+        if (box.Size.X <= 0) x = centre.X;
+        if (box.Size.Y <= 0) y = centre.Y;
         return new Vector2(x, y);
     }
 }

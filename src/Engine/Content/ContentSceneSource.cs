@@ -76,7 +76,7 @@ public sealed class ContentSceneSource : ISceneSource
         if (ContentHooks.ArtPreparer is { } art)
             art.Prepare(sprites.ToArray(), new Scaled(progress, 0.7f, 1f));
         progress.Report(1f);
-        return new ContentScene(sceneName, roots, sprites.ToArray(), Library.Gravity);
+        return new ContentScene(sceneName, roots, sprites.ToArray(), Library.Gravity, ctx.MapBounds);
     }
 
     /// <summary>Reads and checks a scene without keeping it (content checks, tools).</summary>
@@ -90,7 +90,8 @@ public sealed class ContentSceneSource : ISceneSource
         public void Report(float value) => inner.Report(from + (to - from) * Math.Clamp(value, 0f, 1f));
     }
 
-    private sealed class ContentScene(string name, List<NodePlan> roots, IReadOnlyList<Sprite> sprites, Vector2 gravity) : PreparedScene(name)
+    private sealed class ContentScene(string name, List<NodePlan> roots, IReadOnlyList<Sprite> sprites, Vector2 gravity, Bounds? mapBounds)
+        : PreparedScene(name)
     {
         public IReadOnlyList<Sprite> Sprites { get; } = sprites;
 
@@ -98,6 +99,7 @@ public sealed class ContentSceneSource : ISceneSource
         {
             // The project's gravity holds for every scene of this content, from its first physics step.
             Physics.Gravity = gravity;
+            scene.WorldBounds = mapBounds;
             SceneBuilder.BuildScene(roots, scene);
         }
     }

@@ -42,6 +42,13 @@ internal static class TiledMapReader
         }
 
         var reader = new MapReader(ctx, path, ppu, Int(map, "tilewidth", site), Int(map, "tileheight", site));
+        if (!(map.TryGetProperty("infinite", out var inf) && inf.ValueKind == JsonValueKind.True))
+        {
+            // The map's top-left corner is the world origin; the map lies below y = 0.
+            var size = new Vector2(Int(map, "width", site) * Int(map, "tilewidth", site) / ppu,
+                                   Int(map, "height", site) * Int(map, "tileheight", site) / ppu);
+            ctx.MapBounds = Bounds.FromMinMax(new Vector2(0, -size.Y), new Vector2(size.X, 0));
+        }
         reader.ReadTilesets(map);
 
         var roots = new List<NodePlan>();

@@ -32,6 +32,9 @@ internal sealed class ReadContext
     /// <summary>Map objects by their Tiled id, for object-typed properties.</summary>
     public Dictionary<int, NodePlan>? MapObjects;
 
+    /// <summary>The area a map spans, in world units; null for scene files and infinite maps.</summary>
+    public Bounds? MapBounds;
+
     public readonly HashSet<Sprite> Sprites = new(ReferenceEqualityComparer.Instance);
     public readonly HashSet<ContentTemplate> Templates = new(ReferenceEqualityComparer.Instance);
 

@@ -35,6 +35,9 @@ public sealed class Scene
 
     public PhysicsWorld Physics { get; }
 
+    /// <summary>The area the level spans (a map's size), null when the scene does not say.</summary>
+    public Bounds? WorldBounds { get; set; }
+
     public IReadOnlyList<SceneObject> Objects => _objects;
 
     /// <summary>Raised for every component added to an object of this scene (renderers, UI and physics index themselves).</summary>
