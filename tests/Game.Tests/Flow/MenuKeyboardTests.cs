@@ -60,8 +60,13 @@ public sealed class MenuKeyboardTests : IDisposable
     {
         SaveSystem.SavePlayerData(new PlayerStatusController.PlayerData
         {
-            playerMaxHealth = 100, playerHealth = 100, playerMaxLife = 5, playerCurrentLife = 3,
-            playerMaxArrowAmmoCrate = 3, playerMaxArrows = 10, CurrentLevel = "Map_1",
+            playerMaxHealth = 100,
+            playerHealth = 100,
+            playerMaxLife = 5,
+            playerCurrentLife = 3,
+            playerMaxArrowAmmoCrate = 3,
+            playerMaxArrows = 10,
+            CurrentLevel = "Map_1",
             unlockedMaps = new List<string> { "Map_0_Intro" },
         });
         OnTitle();
@@ -130,9 +135,17 @@ public sealed class MenuReachTests : IDisposable
         // A save makes Continue usable and opens the camp's gear and the first chapter.
         SaveSystem.SavePlayerData(new PlayerStatusController.PlayerData
         {
-            playerMaxHealth = 100, playerHealth = 100, playerMaxLife = 5, playerCurrentLife = 3, playerCoins = 90,
-            playerMaxArrowAmmoCrate = 3, playerArrowAmmoCrate = 1, playerMaxArrows = 10, playerArrowCount = 4,
-            CurrentLevel = "Map_1", unlockedMaps = new List<string> { "Map_0_Intro" },
+            playerMaxHealth = 100,
+            playerHealth = 100,
+            playerMaxLife = 5,
+            playerCurrentLife = 3,
+            playerCoins = 90,
+            playerMaxArrowAmmoCrate = 3,
+            playerArrowAmmoCrate = 1,
+            playerMaxArrows = 10,
+            playerArrowCount = 4,
+            CurrentLevel = "Map_1",
+            unlockedMaps = new List<string> { "Map_0_Intro" },
         });
         _host.Load(scene);
         var focusable = new List<UiButton>();
