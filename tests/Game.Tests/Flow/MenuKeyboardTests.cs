@@ -56,6 +56,33 @@ public sealed class MenuKeyboardTests : IDisposable
     }
 
     [Fact]
+    public void With_a_save_the_focus_starts_on_continue_and_the_new_game_question_starts_on_no()
+    {
+        SaveSystem.SavePlayerData(new PlayerStatusController.PlayerData
+        {
+            playerMaxHealth = 100, playerHealth = 100, playerMaxLife = 5, playerCurrentLife = 3,
+            playerMaxArrowAmmoCrate = 3, playerMaxArrows = 10, CurrentLevel = "Map_1",
+            unlockedMaps = new List<string> { "Map_0_Intro" },
+        });
+        OnTitle();
+        Step(UiNavigation.Down);
+        Assert.Equal("ContinueButton", UiFocus.Focused?.Object.Name);
+        Step(UiNavigation.Down);
+        Step(UiNavigation.Submit); // New Game asks first
+        var confirm = Find("MenuCanvas/NewGameConfirm");
+        Assert.True(confirm.ActiveSelf);
+        Assert.Null(UiFocus.Focused); // New Game lies under the question now
+
+        Step(UiNavigation.Down);
+        Assert.Equal("NoButton", UiFocus.Focused?.Object.Name);
+        Step(UiNavigation.Submit);
+        Assert.False(confirm.ActiveSelf);
+        _host.Step(5);
+        Assert.Equal("Main_Menu", Scenes.ActiveSceneName);
+        Assert.True(SaveSystem.LoadPlayerData() is not null, "saying no kept the save");
+    }
+
+    [Fact]
     public void In_a_map_the_steps_wait_for_the_pause_display_and_then_resume_it()
     {
         OnTitle();
@@ -134,5 +161,46 @@ public sealed class MenuReachTests : IDisposable
         }
         var missed = focusable.Where(b => !seen.Contains(b)).Select(b => b.Object.Name);
         Assert.True(seen.Count == focusable.Count, $"{scene}: not reachable by arrows: {string.Join(", ", missed)}");
+    }
+}
+
+/// <summary>Every popup of the level flow takes the keys once it is up, starting on its safest button.</summary>
+public sealed class PopupFocusTests : IDisposable
+{
+    private readonly HeadlessHost _host = new(new HeadlessOptions { FrameTime = 1f / 50f });
+
+    public void Dispose()
+    {
+        _host.Loop.NewScene("teardown");
+        _host.Dispose();
+    }
+
+    [Theory]
+    [InlineData("PauseDisplay", "ResumeButton")]
+    [InlineData("MapEndDisplay", null)] // Next map waits for the end's count-up
+    [InlineData("NoMoreBandanasDisplay", null)]
+    [InlineData("FillAllValuesConfirmDisplay", "BackButton")]
+    [InlineData("MainMenuDisplay", "NoButton")]
+    [InlineData("MenuDisplay", "NoButton")]
+    [InlineData("RepeatMapDisplay", "NoButton")]
+    public void A_popup_covers_the_map_controls_and_the_first_step_lands_on_it(string display, string? start)
+    {
+        _host.Load("Map_0_Intro");
+        _host.Step();
+        Assert.True(_host.RunUntil(() => !BlackScreen.IsRunning, 600));
+        Assert.False(UiFocus.NavigationActive(_host.Scene!));
+
+        var displays = _host.Scene!.Objects.First(o => o.Name == "Displays" && o.Transform.Parent?.Object.Name == "LevelFlow");
+        var popup = displays.Transform.Children.Select(c => c.Object).First(o => o.Name == display);
+        popup.SetActive(true);
+        _host.Step(2);
+        Assert.True(UiFocus.NavigationActive(_host.Scene!), $"{display} leaves the jump button reachable");
+
+        _host.Navigate(UiNavigation.Down);
+        _host.Step();
+        var focused = UiFocus.Focused;
+        Assert.NotNull(focused);
+        Assert.True(focused!.Object.Transform.IsChildOf(popup.Transform), $"focus on {focused.Object.Name}, outside {display}");
+        if (start is not null) Assert.Equal(start, focused.Object.Name);
     }
 }
