@@ -66,6 +66,16 @@ public sealed class UiFocusTests
     }
 
     [Fact]
+    public void A_new_loop_starts_without_a_focused_button()
+    {
+        NewLoop();
+        var buttons = Grid(Canvas());
+        Assert.True(UiFocus.Focus(buttons["a"]));
+        new EngineLoop();
+        Assert.Null(UiFocus.Focused);
+    }
+
+    [Fact]
     public void Submit_clicks_through_the_normal_press_and_release()
     {
         var loop = NewLoop();

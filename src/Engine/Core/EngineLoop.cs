@@ -19,6 +19,8 @@ public sealed class EngineLoop
     {
         Clock.Reset();
         Input.Reset();
+        // A new loop is a new run: no button keeps the keyboard focus from the last one.
+        UI.UiFocus.Clear();
         // Content scenes set their project's gravity when they start; anything else gets the engine's own.
         Physics.Gravity = Physics.DefaultGravity;
     }
