@@ -6,49 +6,8 @@ namespace Game.Tests.Flow;
 /// The game's loop on the shipped scenes, as a player would go through it: title, new game, the flow test map
 /// (die in the pit, respawn, reach the map end), the trail camp and its shop, continue, chapter selection, back.
 /// </summary>
-public sealed class FlowLoopTests : IDisposable
+public sealed class FlowLoopTests : ShippedSceneTest
 {
-    private readonly HeadlessHost _host = new(new HeadlessOptions { FrameTime = 1f / 50f });
-
-    public void Dispose()
-    {
-        _host.Loop.NewScene("teardown");
-        _host.Dispose();
-    }
-
-    private string SavePath => Path.Combine(_host.DataDirectory, "playerData.dat");
-
-    private SceneObject Find(string path)
-    {
-        var parts = path.Split('/');
-        var obj = _host.Scene!.Objects.First(o => o.Transform.Parent is null && o.Name == parts[0]);
-        foreach (var p in parts.Skip(1)) obj = obj.Transform.Children.Select(c => c.Object).First(o => o.Name == p);
-        return obj;
-    }
-
-    /// <summary>The map's level-flow display or screen, below the map kit's canvas.</summary>
-    private SceneObject Flow(string path) => Find("Objects/MapKit/MapCanvas/LevelFlow/" + path);
-
-    private void Tap(SceneObject obj)
-    {
-        Assert.True(obj.GetComponent<UiButton>() is not { } b || b.IsUsable, $"{obj.Name} is not usable");
-        var (min, size) = UiLayout.FrameOf(obj, out var canvas).CanvasRect;
-        _host.Tap(UiLayout.CanvasToScreen(canvas!, min + size / 2));
-    }
-
-    private void Tap(string scenePath) => Tap(Find(scenePath));
-
-    private bool WaitForScene(string name) => _host.RunUntil(() => Scenes.ActiveSceneName == name && _host.Scene!.Name == name, 600);
-
-    private void WaitForBlackScreen()
-    {
-        _host.Step();
-        Assert.True(_host.RunUntil(() => !BlackScreen.IsRunning, 600), "the black screen never lifted");
-    }
-
-    private static PlayerMovement Player => PlayerMovement.Instance!;
-    private static PlayerStatusController Status => PlayerStatusController.Instance!;
-
     private void PlaceFeet(float x, float feetY)
     {
         Player.Transform.Position = new Vector3(x, feetY + 2.5f, 0);

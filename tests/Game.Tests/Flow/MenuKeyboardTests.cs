@@ -3,32 +3,8 @@ using BandanaTrail.Engine.UI;
 namespace Game.Tests.Flow;
 
 /// <summary>The shipped title and pause display worked with menu steps alone, as keys and a gamepad send them.</summary>
-public sealed class MenuKeyboardTests : IDisposable
+public sealed class MenuKeyboardTests : ShippedSceneTest
 {
-    private readonly HeadlessHost _host = new(new HeadlessOptions { FrameTime = 1f / 50f });
-
-    public void Dispose()
-    {
-        _host.Loop.NewScene("teardown");
-        _host.Dispose();
-    }
-
-    private SceneObject Find(string path)
-    {
-        var parts = path.Split('/');
-        var obj = _host.Scene!.Objects.First(o => o.Transform.Parent is null && o.Name == parts[0]);
-        foreach (var p in parts.Skip(1)) obj = obj.Transform.Children.Select(c => c.Object).First(o => o.Name == p);
-        return obj;
-    }
-
-    private SceneObject Flow(string path)
-    {
-        var obj = _host.Scene!.Objects.First(o => o.Name == "MapKit" && o.Transform.Parent?.Parent is null);
-        foreach (var p in ("MapCanvas/LevelFlow/" + path).Split('/'))
-            obj = obj.Transform.Children.Select(c => c.Object).First(o => o.Name == p);
-        return obj;
-    }
-
     private void Step(UiNavigation step)
     {
         _host.Navigate(step);

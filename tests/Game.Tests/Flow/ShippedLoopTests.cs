@@ -6,53 +6,8 @@ namespace Game.Tests.Flow;
 /// The loop as a player meets it on a fresh install: nothing overridden, so New Game opens the intro map,
 /// and death, respawn and the map end happen on that map's own dead zone, checkpoint and end.
 /// </summary>
-public sealed class ShippedLoopTests : IDisposable
+public sealed class ShippedLoopTests : ShippedSceneTest
 {
-    private readonly HeadlessHost _host = new(new HeadlessOptions { FrameTime = 1f / 50f });
-
-    public void Dispose()
-    {
-        _host.Loop.NewScene("teardown");
-        _host.Dispose();
-    }
-
-    private SceneObject Find(string path)
-    {
-        var parts = path.Split('/');
-        var obj = _host.Scene!.Objects.First(o => o.Transform.Parent is null && o.Name == parts[0]);
-        foreach (var p in parts.Skip(1)) obj = obj.Transform.Children.Select(c => c.Object).First(o => o.Name == p);
-        return obj;
-    }
-
-    /// <summary>The map's level-flow display or screen, below the map kit's canvas (whichever layer holds the kit).</summary>
-    private SceneObject Flow(string path)
-    {
-        var obj = _host.Scene!.Objects.First(o => o.Name == "MapKit" && o.Transform.Parent?.Parent is null);
-        foreach (var p in ("MapCanvas/LevelFlow/" + path).Split('/'))
-            obj = obj.Transform.Children.Select(c => c.Object).First(o => o.Name == p);
-        return obj;
-    }
-
-    private void Tap(SceneObject obj)
-    {
-        Assert.True(obj.GetComponent<UiButton>() is not { } b || b.IsUsable, $"{obj.Name} is not usable");
-        var (min, size) = UiLayout.FrameOf(obj, out var canvas).CanvasRect;
-        _host.Tap(UiLayout.CanvasToScreen(canvas!, min + size / 2));
-    }
-
-    private void Tap(string scenePath) => Tap(Find(scenePath));
-
-    private bool WaitForScene(string name) => _host.RunUntil(() => Scenes.ActiveSceneName == name && _host.Scene!.Name == name, 600);
-
-    private void WaitForBlackScreen()
-    {
-        _host.Step();
-        Assert.True(_host.RunUntil(() => !BlackScreen.IsRunning, 600), "the black screen never lifted");
-    }
-
-    private static PlayerMovement Player => PlayerMovement.Instance!;
-    private static PlayerStatusController Status => PlayerStatusController.Instance!;
-
     /// <summary>Puts the player standing on whatever ground lies below (x, fromY).</summary>
     private void StandAt(float x, float fromY)
     {
