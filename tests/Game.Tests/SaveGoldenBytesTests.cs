@@ -30,27 +30,7 @@ public sealed class SaveGoldenBytesTests
         return result.ToArray();
     }
 
-    internal static PlayerData Record()
-    {
-        // The map's end stores one string object as the current map and as the list's last entry.
-        string next = SaveSamples.Distinct("Map_2");
-        return new PlayerData
-        {
-            playerEP = 1234,
-            playerMaxHealth = 100,
-            playerHealth = 73,
-            playerMaxLife = 5,
-            playerCurrentLife = 3,
-            playerCoins = 250,
-            playerMaxArrowAmmoCrate = 3,
-            playerArrowAmmoCrate = 1,
-            playerMaxArrows = 10,
-            playerArrowCount = 7,
-            CurrentLevel = next,
-            unlockedMaps = new List<string> { SaveSamples.Distinct("Map_0_Intro"), SaveSamples.Distinct("Map_1"), next },
-        };
-    }
-
+    // The bytes of SaveSamples.Full(), record by record.
     internal static readonly byte[] Golden = Bytes(
         // 1 SerializationHeaderRecord: RecordTypeEnum 0x00, RootId 1, HeaderId -1, MajorVersion 1, MinorVersion 0
         "00  01 00 00 00  FF FF FF FF  01 00 00 00  00 00 00 00",
@@ -99,7 +79,7 @@ public sealed class SaveGoldenBytesTests
     [Fact]
     public void WriterProducesExactlyTheHandDerivedBytes()
     {
-        var data = Record();
+        var data = SaveSamples.Full();
         Assert.Equal(4, data.unlockedMaps!.Capacity);
         Assert.Equal(3, SaveSystem.ListVersion(data.unlockedMaps));
 
@@ -122,7 +102,7 @@ public sealed class SaveGoldenBytesTests
         Assert.Equal(new[] { "Map_0_Intro", "Map_1", "Map_2", null },
             ((SZArrayRecord<string>)root.GetClassRecord("unlockedMaps")!.GetArrayRecord("_items")!).GetArray());
 
-        SaveSamples.AssertSame(Record(), SaveSystem.Read(Golden));
+        SaveSamples.AssertSame(SaveSamples.Full(), SaveSystem.Read(Golden));
     }
     private static byte[] Patch(byte[] bytes, string from, string to)
     {
