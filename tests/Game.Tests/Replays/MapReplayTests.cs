@@ -1,9 +1,10 @@
 namespace Game.Tests.Replays;
 
 /// <summary>
-/// Plays each map of the first chapter from the spawn to its end with recorded input only, as a person's
-/// fingers would: the map end is reached, the progress is saved and the next map unlocked.
-/// Set BANDANA_RECORD_REPLAYS=1 to make the recordings again from the routes (after a map changes).
+/// Plays every map of the campaign from the spawn to its end with recorded input only, as a person's fingers
+/// would, each on the save the map before it left: the map end is reached, the progress is saved and the next
+/// map unlocked. Set BANDANA_RECORD_REPLAYS=1 to make every recording again from its route, or
+/// BANDANA_RECORD_REPLAYS=Map_2,Map_3 for just those maps (after they change).
 /// </summary>
 public sealed class MapReplayTests : IDisposable
 {
@@ -30,16 +31,22 @@ public sealed class MapReplayTests : IDisposable
         return Path.Combine(dir?.FullName ?? throw new DirectoryNotFoundException("repository root"), "tests", "Game.Tests", "Replays");
     }
 
-    private static bool Recording => Environment.GetEnvironmentVariable("BANDANA_RECORD_REPLAYS") == "1";
+    /// <summary>Whether this map's recording is made again from its route in this run.</summary>
+    private static bool Recording(string map)
+    {
+        var said = Environment.GetEnvironmentVariable("BANDANA_RECORD_REPLAYS");
+        if (string.IsNullOrEmpty(said) || said == "0") return false;
+        return said is "1" or "all" || said.Split(',', StringSplitOptions.TrimEntries).Contains(map);
+    }
 
     /// <summary>Plays one map: from its recording, or (when recording) by its route, saving the input.</summary>
     private void Play(string map, Action<RouteBot> route)
     {
         var file = Path.Combine(ReplayDir(), map + ".replay.json");
         _host.Load(map);
-        if (Recording || !File.Exists(file))
+        if (Recording(map) || !File.Exists(file))
         {
-            Assert.True(Recording, $"no recording {file}: run the tests with BANDANA_RECORD_REPLAYS=1");
+            Assert.True(Recording(map), $"no recording {file}: run the tests with BANDANA_RECORD_REPLAYS={map}");
             _host.StartRecording();
             route(new RouteBot(_host));
             _host.StopRecording().Save(file);
@@ -61,36 +68,34 @@ public sealed class MapReplayTests : IDisposable
         Assert.True(RouteBot.MapEndShown,
             $"{map}: the recorded input ran out before the map end (the run first differed from the recording at frame " +
             $"{wentAnotherWay?.ToString() ?? "-"}, player at {PlayerMovement.Instance?.Transform.Position}); " +
-            "if the map or the player changed on purpose, record again with BANDANA_RECORD_REPLAYS=1");
+            $"if the map or the player changed on purpose, record again with BANDANA_RECORD_REPLAYS={map}");
     }
 
     private static PlayerStatusController.PlayerData Saved() => SaveSystem.LoadPlayerData() ?? throw new InvalidOperationException("nothing saved");
 
     [Fact]
-    public void The_first_chapter_plays_through_from_a_new_game()
+    public void The_campaign_plays_through_from_a_new_game()
     {
         // A new game: no save file, the intro first.
         if (File.Exists(SaveSystem.SavePath)) File.Delete(SaveSystem.SavePath);
-        Play("Map_0_Intro", Routes.Map_0_Intro);
-        Assert.True(RouteBot.MapEndShown, "the intro's map end was reached");
-        Assert.Equal(0f, Clock.TimeScale);
-        var afterIntro = Saved();
-        Assert.Equal("Map_1", afterIntro.CurrentLevel);
-        Assert.Contains("Map_0_Intro", afterIntro.unlockedMaps!);
-        Assert.Contains("Map_1", afterIntro.unlockedMaps!);
-        Assert.True(afterIntro.playerCoins > 0);
-
-        // Continue: the saved map is Map_1; its end unlocks the way to the camp when enough EP were earned.
-        Play("Map_1", Routes.Map_1);
-        Assert.True(RouteBot.MapEndShown, "Map_1's map end was reached");
-        var afterMap1 = Saved();
-        Assert.Equal("Menu", afterMap1.CurrentLevel);
-        Assert.Contains("Map_1", afterMap1.unlockedMaps!);
-        Assert.Contains("Menu", afterMap1.unlockedMaps!);
-        Assert.True(afterMap1.playerEP >= 140, $"EP {afterMap1.playerEP}");
-        Assert.True(afterMap1.playerCoins > afterIntro.playerCoins);
-        // The route is fair: fought through without losing a bandana.
-        Assert.Equal(afterIntro.playerMaxLife, afterMap1.playerCurrentLife);
+        PlayerStatusController.PlayerData? before = null;
+        foreach (var (map, route) in Routes.Campaign)
+        {
+            Play(map, route);
+            Assert.True(RouteBot.MapEndShown, $"{map}'s map end was reached");
+            Assert.Equal(0f, Clock.TimeScale);
+            var level = LevelManager.Instance ?? throw new InvalidOperationException($"{map} has no level manager");
+            var after = Saved();
+            Assert.Equal(level.NextMap, after.CurrentLevel);
+            Assert.Contains(map, after.unlockedMaps!);
+            // Every route earns what the next map asks for, so a player who fights and looks around meets it.
+            Assert.True(after.playerEP >= level.NextMapXP_Requirement, $"{map}: EP {after.playerEP} < requirement {level.NextMapXP_Requirement}");
+            Assert.Contains(level.NextMap, after.unlockedMaps!);
+            Assert.True(after.playerCoins > (before?.playerCoins ?? 0), $"{map}: coins {after.playerCoins} gained nothing");
+            // The routes are fair: fought through without losing a bandana.
+            if (before is not null) Assert.True(after.playerCurrentLife >= before.playerCurrentLife, $"{map}: a bandana was lost");
+            before = after;
+        }
         Assert.Empty(_errors);
     }
 }

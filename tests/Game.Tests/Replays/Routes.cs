@@ -1,8 +1,18 @@
 namespace Game.Tests.Replays;
 
-/// <summary>How a player gets through each map of the first chapter; used to make the recordings.</summary>
+/// <summary>How a player gets through each map; used to make the recordings.</summary>
 internal static class Routes
 {
+    /// <summary>
+    /// The maps in the order a player meets them: each one's replay starts on the save the one before it left.
+    /// A new map adds its route below and its line here, after the map whose NextMap leads to it.
+    /// </summary>
+    public static readonly (string Map, Action<RouteBot> Route)[] Campaign =
+    [
+        ("Map_0_Intro", Map_0_Intro),
+        ("Map_1", Map_1),
+    ];
+
     public static void Map_0_Intro(RouteBot b)
     {
         b.Settle();
