@@ -27,6 +27,9 @@ public abstract class Component
 
     public bool IsDestroyed { get; internal set; }
 
+    /// <summary>This object's own random draws (see <see cref="SceneObject.Random"/>); every draw of a component comes from here.</summary>
+    protected RandomStream Rng => Object.Random;
+
     /// <summary>Switching it calls OnEnable / OnDisable when the object is active.</summary>
     public bool Enabled
     {
