@@ -224,6 +224,7 @@ public sealed class SceneObject
     internal void DestroyNow()
     {
         if (IsDestroyed) return;
+        if (_activeInHierarchy) NotifySubtreeLeaving();
         // Children go first so their OnDisable/OnDestroy see a live parent.
         for (var i = Transform.ChildCount - 1; i >= 0; i--) Transform.GetChild(i).Object.DestroyNow();
         if (_activeInHierarchy)
@@ -298,9 +299,16 @@ public sealed class SceneObject
         }
         else
         {
+            NotifySubtreeLeaving();
             for (var i = 0; i < Transform.ChildCount; i++) Transform.GetChild(i).Object.RefreshActivation();
             for (var i = 0; i < _components.Count; i++) DeactivateComponent(_components[i]);
         }
+    }
+
+    private void NotifySubtreeLeaving()
+    {
+        foreach (var c in _components.ToArray())
+            if (c.Created && c.Enabled && !c.IsDestroyed) SafeCall(c, static x => x.InvokeOnSubtreeLeaving());
     }
 
     internal void ComponentEnabledChanged(Component c)
