@@ -1,4 +1,4 @@
-using BandanaTrail.Engine;
+using BandanaTrail.Engine.Content;
 using Xunit;
 
 namespace Engine.Tests;
