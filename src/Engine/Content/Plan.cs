@@ -27,6 +27,9 @@ internal sealed class NodePlan
     public readonly List<NodePlan> Children = new();
     public NodePlan? Parent;
 
+    /// <summary>A name for the object's random stream that survives edits around it (a map object's id), if any.</summary>
+    public string? StableName;
+
     /// <summary>The template this node was placed from, if any (for messages).</summary>
     public string? TemplateName;
 

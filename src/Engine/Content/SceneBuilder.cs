@@ -29,6 +29,7 @@ internal static class SceneBuilder
     private static SceneObject Create(NodePlan plan, Scene scene, Transform? parent, BuildMap map, List<(Component, Assignment, NodePlan)> deferred)
     {
         var obj = scene.CreateUnbuilt(plan.Name, parent);
+        obj.StableName = plan.StableName;
         obj.Tag = plan.Tag;
         obj.Layer = plan.Layer;
         obj.SetActive(plan.Active);

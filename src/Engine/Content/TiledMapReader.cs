@@ -396,6 +396,8 @@ internal static class TiledMapReader
                 if (shape.Collision) AddShapeCollider(node, o, kind, w, h, shape.Trigger, site);
             }
 
+            // The map object's id keeps its random draws when objects are added or renamed around it.
+            node.StableName = $"#{id}";
             if (!ctx.MapObjects!.TryAdd(id, node)) throw site.Fail($"two map objects have id {id}");
         }
 

@@ -111,6 +111,16 @@ public sealed class Scene
 
     // ---- bookkeeping -----------------------------------------------------------------------------
 
+    private readonly Dictionary<string, int> _streamPaths = new();
+
+    /// <summary>A fresh stream for the object at path; a path asked for again (a respawned clone) gets the next one.</summary>
+    internal RandomStream StreamFor(string path)
+    {
+        _streamPaths.TryGetValue(path, out var earlier);
+        _streamPaths[path] = earlier + 1;
+        return RandomStream.ForObject(Rng.RunSeed, Name, earlier == 0 ? path : $"{path}#{earlier}");
+    }
+
     internal void AddObject(SceneObject o)
     {
         _objects.Add(o);
