@@ -39,7 +39,7 @@ public class GroundSpikeTrap : Component
         player ??= Object.Scene?.FindWithTag("Player");
     }
 
-    private static float DrawDelay() => Rng.Range(MinDelay, MaxDelayExclusive);
+    private float DrawDelay() => Rng.Range(MinDelay, MaxDelayExclusive);
 
     public bool InCloseCombat() =>
         player is not null && Vector3.Distance(Transform.Position, player.Transform.Position) <= playerHitDistance;
