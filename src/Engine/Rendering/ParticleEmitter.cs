@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace BandanaTrail.Engine;
+namespace BandanaTrail.Engine.Rendering;
 
 /// <summary>
 /// Emits simple sprite particles: bursts or a steady rate, each with size, colour, speed and lifetime.
