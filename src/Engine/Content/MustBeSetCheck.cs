@@ -1,7 +1,9 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 
-namespace BandanaTrail.Engine;
+using BandanaTrail.Engine.Core;
+
+namespace BandanaTrail.Engine.Content;
 
 /// <summary>
 /// Stops a scene whose components leave a <see cref="MustBeSetAttribute"/> value empty (or list an empty entry),

@@ -1,4 +1,4 @@
-namespace BandanaTrail.Engine;
+namespace BandanaTrail.Engine.Content;
 
 /// <summary>
 /// Turns checked plans into objects on the main thread: every object unbuilt first, values set, references set

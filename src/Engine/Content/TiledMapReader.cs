@@ -3,7 +3,7 @@ using System.IO.Compression;
 using System.Numerics;
 using System.Text.Json;
 
-namespace BandanaTrail.Engine;
+namespace BandanaTrail.Engine.Content;
 
 /// <summary>
 /// Reads Tiled maps (.tmj, JSON format) into checked plans: layers become objects named after them, map objects

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Numerics;
 
-namespace BandanaTrail.Engine;
+namespace BandanaTrail.Engine.Core;
 
 /// <summary>
 /// One behaviour on a scene object. Override the callbacks you need; the engine only calls the ones a

@@ -1,4 +1,4 @@
-namespace BandanaTrail.Engine;
+namespace BandanaTrail.Engine.Core;
 
 /// <summary>
 /// One seeded sequence of random draws. Every scene object owns one (see <see cref="SceneObject.Random"/>),

@@ -1,4 +1,4 @@
-namespace BandanaTrail.Engine;
+namespace BandanaTrail.Engine.Core;
 
 /// <summary>
 /// The run's seed, and a stream for code outside any scene object. Components draw through their own

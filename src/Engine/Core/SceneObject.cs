@@ -1,4 +1,4 @@
-namespace BandanaTrail.Engine;
+namespace BandanaTrail.Engine.Core;
 
 /// <summary>A node of the scene: name, tag, layer, activation, a transform and its components.</summary>
 public sealed class SceneObject
@@ -10,7 +10,7 @@ public sealed class SceneObject
     private string _tag = "Untagged";
 
     /// <summary>Creates an object in the active scene (at the root, or under parent), active at once.</summary>
-    public SceneObject(string name, Transform? parent = null) : this(name, Engine.Scene.ActiveOrThrow, parent, built: true)
+    public SceneObject(string name, Transform? parent = null) : this(name, Core.Scene.ActiveOrThrow, parent, built: true)
     {
     }
 
@@ -372,7 +372,7 @@ public sealed class SceneObject
         }
         catch (Exception e)
         {
-            Engine.Scene.ReportException(c, e);
+            Core.Scene.ReportException(c, e);
         }
     }
 
