@@ -1,4 +1,4 @@
-namespace BandanaTrail.Engine;
+namespace BandanaTrail.Engine.Core;
 
 /// <summary>Where the game keeps its save and log: the platform's per-user data folder unless overridden.</summary>
 public static class DataPaths

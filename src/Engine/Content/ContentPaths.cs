@@ -1,0 +1,33 @@
+namespace BandanaTrail.Engine.Content;
+
+/// <summary>Finds the content folder: an override, the environment, or the nearest "content" folder above the program.</summary>
+public static class ContentPaths
+{
+    public const string EnvironmentVariable = "BANDANA_TRAIL_CONTENT";
+    private static string? _root;
+
+    public static string Root
+    {
+        get => _root ??= Discover();
+        set => _root = Path.GetFullPath(value);
+    }
+
+    public static string Combine(string relative) => Path.Combine(Root, relative);
+
+    private static string Discover()
+    {
+        var env = Environment.GetEnvironmentVariable(EnvironmentVariable);
+        if (!string.IsNullOrEmpty(env)) return Path.GetFullPath(env);
+        foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
+        {
+            for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
+            {
+                var candidate = Path.Combine(dir.FullName, "content");
+                if (Directory.Exists(Path.Combine(candidate, "scenes")) || Directory.Exists(Path.Combine(candidate, "maps")))
+                    return candidate;
+            }
+        }
+        throw new DirectoryNotFoundException(
+            $"the game's content folder was not found above {AppContext.BaseDirectory}; set {EnvironmentVariable}");
+    }
+}
