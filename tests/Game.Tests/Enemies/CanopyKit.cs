@@ -13,8 +13,12 @@ internal sealed class CanopyWorld : IDisposable
     public readonly PlayerMovement Movement;
     public readonly SceneObject Player;
 
+    /// <summary>The game's gravity, as content/layers.json sets it for every map.</summary>
+    public static readonly Vector2 GameGravity = new(0, -4.3f);
+
     public CanopyWorld(int seed = 7)
     {
+        Physics.Gravity = GameGravity;
         _sink = Log.AddSink((l, m) => { if (l != LogLevel.Information) lock (Problems) Problems.Add(m); });
         Host.Loop.NewScene("Map_Canopy_Test");
         Rng.Seed(seed);
@@ -64,5 +68,6 @@ internal sealed class CanopyWorld : IDisposable
         _sink.Dispose();
         Host.Loop.NewScene("teardown");
         Host.Dispose();
+        Physics.Gravity = Physics.DefaultGravity;
     }
 }
