@@ -11,6 +11,7 @@ internal static class Program
     internal static int Main(string[] args)
     {
         var sinceStart = Stopwatch.StartNew();
+        GameIdentity.Apply();
         var parsed = CommandLine.Parse(args);
         if (!parsed.Ok)
         {

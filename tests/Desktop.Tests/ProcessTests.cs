@@ -14,9 +14,9 @@ public class ProcessTests : IDisposable
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(typeof(BandanaTrail.Desktop.CommandLine).Assembly.Location);
         foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["BANDANA_TRAIL_DATA_DIR"] = Path.Combine(_dir.Path, "data");
+        psi.Environment[GameIdentity.DataDirectoryVariable] = Path.Combine(_dir.Path, "data");
         psi.Environment.Remove("DISPLAY");
-        if (content is not null) psi.Environment["BANDANA_TRAIL_CONTENT"] = content;
+        if (content is not null) psi.Environment[GameIdentity.ContentVariable] = content;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
