@@ -75,5 +75,9 @@ public class ProcessTests : IDisposable
         Assert.Equal(90, recording.Fingerprints.Count);
         var replay = Run(null, "--headless", "--replay", rec);
         Assert.True(replay.Code == 0, replay.Err);
+        // The desktop and the test host run frames through one session: its file replays in the test host too.
+        var inTestHost = HeadlessHost.Replay(recording, new HeadlessOptions());
+        Assert.True(inTestHost.Matched, $"went another way at frame {inTestHost.FirstMismatch}");
+        Assert.Equal(90, inTestHost.Fingerprints.Count);
     }
 }
