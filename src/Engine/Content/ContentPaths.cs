@@ -20,17 +20,27 @@ public static class ContentPaths
     {
         var env = EnvironmentVariable is { } variable ? Environment.GetEnvironmentVariable(variable) : null;
         if (!string.IsNullOrEmpty(env)) return Path.GetFullPath(env);
-        foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
+        return Find([AppContext.BaseDirectory, Directory.GetCurrentDirectory()])
+               ?? throw new DirectoryNotFoundException(
+                   $"the content folder was not found above {AppContext.BaseDirectory}" +
+                   (EnvironmentVariable is null ? "" : $"; set {EnvironmentVariable}"));
+    }
+
+    /// <summary>
+    /// The nearest content folder at or above one of the starts: beside the program, in the repository, or in
+    /// a macOS app's Resources (the program sits in Contents/MacOS).
+    /// </summary>
+    internal static string? Find(IEnumerable<string> starts)
+    {
+        foreach (var start in starts)
         {
             for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
             {
-                var candidate = Path.Combine(dir.FullName, "content");
-                if (Directory.Exists(Path.Combine(candidate, "scenes")) || Directory.Exists(Path.Combine(candidate, "maps")))
-                    return candidate;
+                foreach (var candidate in new[] { Path.Combine(dir.FullName, "content"), Path.Combine(dir.FullName, "Resources", "content") })
+                    if (Directory.Exists(Path.Combine(candidate, "scenes")) || Directory.Exists(Path.Combine(candidate, "maps")))
+                        return candidate;
             }
         }
-        throw new DirectoryNotFoundException(
-            $"the content folder was not found above {AppContext.BaseDirectory}" +
-            (EnvironmentVariable is null ? "" : $"; set {EnvironmentVariable}"));
+        return null;
     }
 }

@@ -23,14 +23,40 @@ public static class DataPaths
         EnvironmentVariable = string.IsNullOrEmpty(environmentVariable) ? null : environmentVariable;
     }
 
-    /// <summary>The persistent data directory, without a trailing separator. Created on first use.</summary>
+    /// <summary>
+    /// The persistent data directory, without a trailing separator. Created on first use; a folder that
+    /// cannot be created throws an IOException that names it and says why.
+    /// </summary>
     public static string PersistentDataPath
+    {
+        get
+        {
+            var dir = Folder;
+            EnsureFolder(dir);
+            return dir;
+        }
+    }
+
+    /// <summary>Creates <paramref name="dir"/> if needed; a failure throws an IOException that names the folder and says why.</summary>
+    public static void EnsureFolder(string dir)
+    {
+        try
+        {
+            Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            throw new IOException($"the data folder {dir} cannot be created: {e.Message}", e);
+        }
+    }
+
+    /// <summary>The persistent data directory as configured, without creating it.</summary>
+    public static string Folder
     {
         get
         {
             var dir = _override ?? (EnvironmentVariable is { } variable ? Environment.GetEnvironmentVariable(variable) : null);
             if (string.IsNullOrEmpty(dir)) dir = PlatformDefault();
-            Directory.CreateDirectory(dir);
             return dir.TrimEnd(Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar);
         }
     }
@@ -51,6 +77,9 @@ public static class DataPaths
                 xdg = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
             return Path.Combine(xdg, folder);
         }
+        // .NET maps ApplicationData to ~/.config on macOS; players look in Application Support.
+        if (OperatingSystem.IsMacOS())
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Library", "Application Support", folder);
         return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), folder);
     }
 }
