@@ -131,6 +131,7 @@ rows = [
     ("steady frames that allocate", "alloc_steady_frames", "{:.0f}"),
     ("steady frame allocation, max (B)", "alloc_steady_max_b", "{:.0f}"),
     ("Map_1 replay reaches its end (1 = yes)", "reached_end", "{:.0f}"),
+    ("first frame that differs from the recording (-1 = none)", "first_mismatch", "{:.0f}"),
     ("headless --replay Map_1, x real time after start-up", "replay_realtime_x", "{:.1f}"),
     ("title screen under Xvfb, frames per second", "title_fps", "{:.1f}"),
     ("title screen under Xvfb, CPU (% of one core)", "title_cpu_pct", "{:.0f}"),

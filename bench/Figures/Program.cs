@@ -7,7 +7,8 @@ using BandanaTrail.Engine;
 //   alloc    bytes allocated per frame of that replay
 //   print    cost of the replay fingerprint per frame
 //   scale    frame time with the map's objects copied 4x / 10x, and with only its tiles widened 10x
-// Usage: Figures REPO_ROOT [runs]   (prints one "name value" line per figure and run)
+// Usage: Figures REPO_ROOT [runs] [profile]   (prints one "name value" line per figure and run; profile: the
+// 1x replay alone, runs times)
 
 var repo = Path.GetFullPath(args.Length > 0 ? args[0] : ".");
 var runs = args.Length > 1 ? int.Parse(args[1]) : 3;
@@ -16,6 +17,18 @@ var intro = InputRecording.Load(Path.Combine(replays, "Map_0_Intro.replay.json")
 var map1 = InputRecording.Load(Path.Combine(replays, "Map_1.replay.json"));
 var content = Path.Combine(repo, "content");
 Log.AddSink((level, message) => { if (level == LogLevel.Error) Console.Error.WriteLine("error: " + message); });
+
+if (args.Length > 2 && args[2] == "profile")
+{
+    // Only the 1x replay, over and over, for a CPU profiler to watch.
+    for (var i = 0; i < runs; i++)
+    {
+        var r = Play(content, timeFrames: true, fingerprint: i == 0);
+        Console.WriteLine($"replay_frame_ms {r.MeanMs:F4}");
+        if (i == 0) Console.WriteLine($"first_mismatch {r.FirstMismatch}");
+    }
+    return 0;
+}
 
 var scratch = Directory.CreateTempSubdirectory("bandana-figures-");
 try
@@ -38,6 +51,7 @@ try
         Console.WriteLine($"alloc_steady_frames {r.SteadyAllocFrames}");
         Console.WriteLine($"alloc_steady_max_b {r.SteadyAllocMax}");
         Console.WriteLine($"reached_end {(r.ReachedEnd ? 1 : 0)}");
+        Console.WriteLine($"first_mismatch {r.FirstMismatch}");
         var one = r.MeanMs;
         var x4 = Play(wide4, timeFrames: true).MeanMs;
         var x10 = Play(wide10, timeFrames: true).MeanMs;
@@ -92,9 +106,10 @@ Result Play(string contentRoot, bool timeFrames, bool fingerprint = false)
         if (fingerprint)
         {
             sw.Restart();
-            host.Fingerprint();
+            var print = host.Fingerprint();
             sw.Stop();
             printTicks += sw.ElapsedTicks;
+            if (result.FirstMismatch < 0 && i < map1.Fingerprints.Count && map1.Fingerprints[i] != print) result.FirstMismatch = i;
         }
     }
     result.ReachedEnd = MapEnded();
@@ -115,6 +130,7 @@ internal sealed class Result
     public long AllocMax, SteadyAllocMax;
     public int AllocFrames, SteadyAllocFrames;
     public bool ReachedEnd;
+    public int FirstMismatch = -1;
 }
 
 /// <summary>Copies of the content folder whose Map_1 is widened: its tiles repeated to the right, and its objects too.</summary>
