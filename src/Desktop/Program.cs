@@ -3,7 +3,6 @@ using System.Runtime.CompilerServices;
 using BandanaTrail.Desktop.Art;
 using BandanaTrail.Desktop.Bench;
 using BandanaTrail.Desktop.Hosting;
-using BandanaTrail.Engine;
 
 namespace BandanaTrail.Desktop;
 

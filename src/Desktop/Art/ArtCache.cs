@@ -4,7 +4,6 @@ using System.IO.Compression;
 using System.Numerics;
 using System.Security.Cryptography;
 using System.Text;
-using BandanaTrail.Engine;
 
 namespace BandanaTrail.Desktop.Art;
 

@@ -1,4 +1,4 @@
-namespace BandanaTrail.Engine;
+namespace BandanaTrail.Engine.Core;
 
 /// <summary>Where the game keeps its save and log: the platform's per-user data folder unless overridden.</summary>
 public static class DataPaths
@@ -34,6 +34,9 @@ public static class DataPaths
                 xdg = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
             return Path.Combine(xdg, GameFolder);
         }
+        // .NET maps ApplicationData to ~/.config on macOS; players look in Application Support.
+        if (OperatingSystem.IsMacOS())
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Library", "Application Support", GameFolder);
         return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), GameFolder);
     }
 }

@@ -1,6 +1,4 @@
-namespace BandanaTrail.Engine;
-
-public enum LogLevel { Information, Warning, Error }
+namespace BandanaTrail.Engine.Core;
 
 /// <summary>The platform log: fixed-text lines to stderr and to a log file beside the save file.</summary>
 public static class Log

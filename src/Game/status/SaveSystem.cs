@@ -43,6 +43,23 @@ public static class SaveSystem
 
     internal static string TempPath => SavePath + ".tmp";
 
+    /// <summary>Whether there is a save file (readable or not); the title asks before a new game throws it away.</summary>
+    public static bool SaveExists() => File.Exists(SavePath);
+
+    /// <summary>Removes the save and a temporary file a broken write left behind; a failure is only logged.</summary>
+    public static void DeleteSave()
+    {
+        try
+        {
+            if (File.Exists(SavePath)) File.Delete(SavePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Failed to delete player data: " + e.Message);
+        }
+        TryDelete(TempPath);
+    }
+
     public static void SavePlayerData(PlayerData playerData)
     {
         string path = SavePath;
