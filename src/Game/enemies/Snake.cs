@@ -299,14 +299,7 @@ public class Snake : Component
         UpdateEnergieBar();
     }
 
-    private void PayReward()
-    {
-        var ep = RewardEP.ToString(CultureInfo.InvariantCulture);
-        PlayerStatusController.Instance?.EPReward(RewardEP);
-        PopupManager.Instance?.DisplayReward("XP", ep);
-        var p = Transform.Position;
-        EnemyKit.ShowFloatingText(damageTextTemplate, new Vector3(p.X, p.Y + 4f, 0f), "XP: " + ep);
-    }
+    private void PayReward() => EnemyKit.PayReward(RewardEP, damageTextTemplate, Transform.Position, 4f);
 
     public IEnumerator Flashing()
     {
