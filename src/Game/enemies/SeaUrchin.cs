@@ -32,9 +32,11 @@ public class SeaUrchin : Component
     private SpriteRenderer? spriteRenderer;
     private ParticleEmitter? particles;
     private AnimationPlayer? animator;
+    private AudioSource? burstSound;
 
     protected override void FirstFrame()
     {
+        burstSound = GetComponent<AudioSource>();
         boxCollider = GetComponent<BoxCollider>();
         spriteRenderer = GetComponent<SpriteRenderer>();
         particles = GetComponent<ParticleEmitter>();
@@ -90,8 +92,14 @@ public class SeaUrchin : Component
         Destroy(boxCollider);
         Destroy(spriteRenderer);
         Reward();
-        particles?.Play();
+        Burst();
         RemoveHolder();
+    }
+
+    private void Burst()
+    {
+        particles?.Play();
+        burstSound?.Play();
     }
 
     private void RemoveHolder() => Destroy(Transform.Parent?.Object ?? Object, HolderRemoveDelay);
@@ -102,7 +110,7 @@ public class SeaUrchin : Component
         Destroy(boxCollider);
         animator?.Play(SEAURCHIN_DEAD);
         yield return new WaitSeconds(DeadAnimationTime);
-        particles?.Play();
+        Burst();
         Destroy(spriteRenderer);
         RemoveHolder();
     }
@@ -119,7 +127,7 @@ public class SeaUrchin : Component
     public IEnumerator PlayeParticle()
     {
         yield return new WaitSeconds(PickaxeBreakDelay);
-        particles?.Play();
+        Burst();
     }
 
     protected override void ContactBegin(Contact contact)

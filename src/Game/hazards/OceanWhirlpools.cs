@@ -15,7 +15,13 @@ public class OceanWhirlpools : Component
     [NotEditable] public bool isActive;
     [NotEditable] public Routine? toggleWhirlpoolRoutine;
 
-    protected override void OnCreate() => particleSystem = GetComponent<ParticleEmitter>();
+    private AudioSource? roar;
+
+    protected override void OnCreate()
+    {
+        particleSystem = GetComponent<ParticleEmitter>();
+        roar = GetComponent<AudioSource>();
+    }
 
     protected override void OnEnable() => StartCycle();
 
@@ -41,11 +47,13 @@ public class OceanWhirlpools : Component
             {
                 isActive = false;
                 particleSystem?.Stop();
+                roar?.Stop();
             }
             else
             {
                 isActive = true;
                 particleSystem?.Play();
+                roar?.Play();
             }
             yield return new WaitSeconds(inactiveTimer);
         }

@@ -54,6 +54,9 @@ public class TidalWater : Component
         if (pm.Groundded || !pm.Swimming) hold = UpOrDouwn == 1 && surface >= py;
         else if (pm.IsUnderObjeckt()) hold = UpOrDouwn == -1 && surface <= py;
         else hold = true;
-        if (hold) body.Position = new Vector3(body.Position.X, surface, body.Position.Z);
+        if (!hold) return;
+        body.Position = new Vector3(body.Position.X, surface, body.Position.Z);
+        // Gravity keeps pulling while the tide holds him; without this a long lift ends in a hurting fall.
+        if (other.Object.GetComponent<RigidBody>() is { Velocity.Y: < 0f } rb) rb.Velocity = new Vector2(rb.Velocity.X, 0f);
     }
 }
