@@ -3,7 +3,6 @@ using System.Runtime.CompilerServices;
 using BandanaTrail.Desktop.Art;
 using BandanaTrail.Desktop.Bench;
 using BandanaTrail.Desktop.Hosting;
-using BandanaTrail.Engine;
 
 namespace BandanaTrail.Desktop;
 
@@ -35,7 +34,7 @@ internal static class Program
         try
         {
             if (options.DataDir is not null) DataPaths.Override(options.DataDir);
-            Log.OpenFile(DataPaths.LogFilePath);
+            OpenLogFile();
             // Headless runs measure sprites from the art headers alone; only the window rasterises.
             var art = options.Headless ? null : new ArtStore(ContentPaths.Combine("art"), ArtCache.ForDataDir());
             var session = new GameSession(options, CreateSource(options), art);
@@ -71,6 +70,19 @@ internal static class Program
         finally
         {
             Log.CloseFile();
+        }
+    }
+
+    // A data folder that cannot be made costs the log file and the save, not the game: the save says so on screen.
+    private static void OpenLogFile()
+    {
+        try
+        {
+            Log.OpenFile(DataPaths.LogFilePath);
+        }
+        catch (IOException e)
+        {
+            Console.Error.WriteLine($"[warning] {e.Message}; the log goes to stderr only");
         }
     }
 

@@ -1,5 +1,4 @@
 using BandanaTrail.Desktop.Art;
-using BandanaTrail.Engine;
 
 namespace BandanaTrail.Desktop.Hosting;
 

@@ -1,4 +1,3 @@
-using BandanaTrail.Engine;
 
 namespace BandanaTrail.Desktop.Hosting;
 

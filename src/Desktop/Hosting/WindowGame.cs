@@ -3,8 +3,6 @@ using BandanaTrail.Desktop.Art;
 using BandanaTrail.Desktop.Audio;
 using BandanaTrail.Desktop.Controls;
 using BandanaTrail.Desktop.Graphics;
-using BandanaTrail.Engine;
-using BandanaTrail.Engine.UI;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;

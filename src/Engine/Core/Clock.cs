@@ -1,4 +1,4 @@
-namespace BandanaTrail.Engine;
+namespace BandanaTrail.Engine.Core;
 
 /// <summary>Frame and physics time as the components see it. Written by the engine loop only.</summary>
 public static class Clock

@@ -1,4 +1,4 @@
-namespace BandanaTrail.Engine;
+namespace BandanaTrail.Engine.Core;
 
 /// <summary>Where the game keeps its save and log: the platform's per-user data folder unless overridden.</summary>
 public static class DataPaths
@@ -8,14 +8,40 @@ public static class DataPaths
 
     private static string? _override;
 
-    /// <summary>The persistent data directory, without a trailing separator. Created on first use.</summary>
+    /// <summary>
+    /// The persistent data directory, without a trailing separator. Created on first use; a folder that
+    /// cannot be created throws an IOException that names it and says why.
+    /// </summary>
     public static string PersistentDataPath
+    {
+        get
+        {
+            var dir = Folder;
+            EnsureFolder(dir);
+            return dir;
+        }
+    }
+
+    /// <summary>Creates <paramref name="dir"/> if needed; a failure throws an IOException that names the folder and says why.</summary>
+    public static void EnsureFolder(string dir)
+    {
+        try
+        {
+            Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            throw new IOException($"the data folder {dir} cannot be created: {e.Message}", e);
+        }
+    }
+
+    /// <summary>The persistent data directory as configured, without creating it.</summary>
+    public static string Folder
     {
         get
         {
             var dir = _override ?? Environment.GetEnvironmentVariable(EnvironmentVariable);
             if (string.IsNullOrEmpty(dir)) dir = PlatformDefault();
-            Directory.CreateDirectory(dir);
             return dir.TrimEnd(Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar);
         }
     }
@@ -34,6 +60,9 @@ public static class DataPaths
                 xdg = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
             return Path.Combine(xdg, GameFolder);
         }
+        // .NET maps ApplicationData to ~/.config on macOS; players look in Application Support.
+        if (OperatingSystem.IsMacOS())
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Library", "Application Support", GameFolder);
         return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), GameFolder);
     }
 }

@@ -12,9 +12,11 @@ public class Boat : Component
     public float pauseDuration = 1f;
     public LayerMask wallLayer;
 
-    [NotEditable] public SceneObject? playerParent;
     [NotEditable] public RigidBody? rb;
-    [NotEditable] public RigidBody? rbPlayer;
+    [NotEditable] public PlatformRiders riders = null!;
+
+    /// <summary>The player's parent object while he is carried.</summary>
+    public SceneObject? playerParent => riders.playerParent;
     [NotEditable] public bool movingRight = true;
     [NotEditable] public float startPosX;
     [NotEditable] public bool isPaused;
@@ -23,6 +25,8 @@ public class Boat : Component
     public const float WallRayLength = 1f;
 
     private BoxCollider? boxCollider;
+
+    protected override void OnCreate() => riders = new PlatformRiders(this);
 
     protected override void FirstFrame()
     {
@@ -34,9 +38,9 @@ public class Boat : Component
     protected override void OnEnable() => isPaused = false;
 
     // Switched off with the player aboard: he stays in the world where he stands.
-    protected override void OnDisable() => PutPlayerBack();
+    protected override void OnDisable() => riders.ReleaseAll();
 
-    protected override void OnDestroy() => PutPlayerBack();
+    protected override void OnDestroy() => riders.ReleaseAll();
 
     protected override void FrameUpdate()
     {
@@ -85,21 +89,20 @@ public class Boat : Component
                || Physics.RayCast(new Vector2(p.X + s.X / 2f, y), Vector2.UnitX, WallRayLength, wallLayer).Hit;
     }
 
+    // The boat carries the player only; enemies ride on nothing but platforms.
     protected override void ContactBegin(Contact contact)
     {
-        if (!contact.Object.CompareTag("Player") || !Carrying.RidesOnTop(contact)) return;
-        playerParent = Carrying.Board(Transform, contact.Object, ref rbPlayer);
+        if (contact.Object.CompareTag("Player")) riders.Touch(contact);
+    }
+
+    // A landing on the rim may touch at the side first; he is taken once he stands in it.
+    protected override void ContactStay(Contact contact)
+    {
+        if (contact.Object.CompareTag("Player")) riders.Touch(contact);
     }
 
     protected override void ContactEnd(Contact contact)
     {
-        if (contact.Object.CompareTag("Player")) PutPlayerBack();
-    }
-
-    private void PutPlayerBack()
-    {
-        if (playerParent is null) return;
-        Carrying.Release(playerParent, rbPlayer);
-        playerParent = null;
+        if (contact.Object.CompareTag("Player")) riders.Leave(contact);
     }
 }

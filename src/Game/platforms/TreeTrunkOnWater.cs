@@ -16,11 +16,13 @@ public class TreeTrunkOnWater : Component
     [NotEditable] public bool resetingSpeed;
     [NotEditable] public string? currentState;
     [NotEditable] public RigidBody? parentRb;
-    [NotEditable] public RigidBody? rbPlayer;
     [NotEditable] public Transform? player;
     [NotEditable] public SpriteRenderer? spriteRendererPlayer;
     [NotEditable] public ParticleEmitter? particleSystem;
-    [NotEditable] public SceneObject? playerParent;
+    [NotEditable] public PlatformRiders riders = null!;
+
+    /// <summary>The player's parent object while he is carried.</summary>
+    public SceneObject? playerParent => riders.playerParent;
 
     public const string IDLE = "TreeTrunkOnWaterIdle";
     public const string ROTATE = "TreeTrunkOnWater";
@@ -38,6 +40,8 @@ public class TreeTrunkOnWater : Component
     private BoxCollider? boxCollider;
     private AnimationPlayer? myAnimator;
 
+    protected override void OnCreate() => riders = new PlatformRiders(this);
+
     protected override void FirstFrame()
     {
         parentRb = GetComponentInParent<RigidBody>();
@@ -46,9 +50,9 @@ public class TreeTrunkOnWater : Component
         particleSystem = GetComponent<ParticleEmitter>();
     }
 
-    protected override void OnDisable() => PutPlayerBack();
+    protected override void OnDisable() => riders.ReleaseAll();
 
-    protected override void OnDestroy() => PutPlayerBack();
+    protected override void OnDestroy() => riders.ReleaseAll();
 
     protected override void PhysicsStep() => TreeTrunkMove();
 
@@ -129,7 +133,7 @@ public class TreeTrunkOnWater : Component
     protected override void ContactBegin(Contact contact)
     {
         if (!contact.Object.CompareTag("Player") || playerhitedleft || playerhitedright) return;
-        if (!Carrying.RidesOnTop(contact)) return;
+        if (!PlatformRiders.IsOnTop(contact)) return;
         isPlayerOnLog = true;
         player = contact.Object.Transform;
         spriteRendererPlayer = contact.Object.GetComponent<SpriteRenderer>();
@@ -138,7 +142,7 @@ public class TreeTrunkOnWater : Component
             myAnimator?.SetFloat(MoveSpeedParameter, BoardAnimSpeed);
             StartRoutine(ResetAnimSpeed());
         }
-        playerParent = Carrying.Board(Transform, contact.Object, ref rbPlayer);
+        riders.Touch(contact);
         particleSystem?.Play();
     }
 
@@ -152,18 +156,7 @@ public class TreeTrunkOnWater : Component
             myAnimator?.SetFloat(MoveSpeedParameter, LeaveAnimSpeed);
             StartRoutine(ResetAnimSpeed());
         }
-        PutPlayerBack();
-    }
-
-    private void PutPlayerBack()
-    {
-        if (playerParent is null)
-        {
-            if (rbPlayer is { IsDestroyed: false } && isPlayerOnLog) rbPlayer.Interpolate = true;
-            return;
-        }
-        Carrying.Release(playerParent, rbPlayer);
-        playerParent = null;
+        riders.Leave(contact);
     }
 
     public IEnumerator ResetAnimSpeed()
