@@ -33,7 +33,7 @@ public class FrameBuilderTests
         Enumerable.Range(0, s.QuadCount).Select(i => s.Quads[FrameBuilder.IndexOf(s.Order[i])].Sprite?.Name ?? "?").ToArray();
 
     [Fact]
-    public void LayersDrawBackToFrontWithUnknownNamesAfterDefault()
+    public void Layers_draw_back_to_front_with_unknown_names_after_default()
     {
         Sprite("front", "Front");
         Sprite("background", "Background");
@@ -45,7 +45,7 @@ public class FrameBuilderTests
     }
 
     [Fact]
-    public void OrderSortsWithinALayerAndTiesKeepCreationOrder()
+    public void Order_sorts_within_a_layer_and_ties_keep_creation_order()
     {
         Sprite("b", order: 10);
         Sprite("a", order: -5);
@@ -58,7 +58,7 @@ public class FrameBuilderTests
     }
 
     [Fact]
-    public void OnlyVisibleSpritesInsideTheViewAreDrawn()
+    public void Only_visible_sprites_inside_the_view_are_drawn()
     {
         Sprite("inside");
         Sprite("far away", position: new Vector3(100, 0, 0));
@@ -71,7 +71,7 @@ public class FrameBuilderTests
     }
 
     [Fact]
-    public void CornersFollowTheWholeTransformAndTheFlips()
+    public void Corners_follow_the_whole_transform_and_the_flips()
     {
         var r = Sprite("turned", size: new Vector2(2, 1));
         r.Transform.Position = new Vector3(1, 2, 0);
@@ -97,7 +97,7 @@ public class FrameBuilderTests
     }
 
     [Fact]
-    public void PivotUvRectMaterialAndColourAreCarried()
+    public void Pivot_uv_rect_material_and_colour_are_carried()
     {
         var o = new SceneObject("pivoted");
         var s = new Sprite("p", 100f, new Vector2(0, 0));
@@ -122,7 +122,7 @@ public class FrameBuilderTests
     }
 
     [Fact]
-    public void ParticlesDrawWithTheirEmittersLayer()
+    public void Particles_draw_with_their_emitters_layer()
     {
         Sprite("behind", order: 0);
         Sprite("in front", order: 20);
@@ -137,7 +137,7 @@ public class FrameBuilderTests
     }
 
     [Fact]
-    public void LightingIsOffWithoutLightsAndGlobalLightsSetTheAmbient()
+    public void Lighting_is_off_without_lights_and_global_lights_set_the_ambient()
     {
         Sprite("s");
         Assert.False(Capture().Lighting);
@@ -164,7 +164,7 @@ public class FrameBuilderTests
     }
 
     [Fact]
-    public void WithoutAMainCameraOnlyTheUiIsDrawn()
+    public void Without_a_main_camera_only_the_ui_is_drawn()
     {
         _scene.FindWithTag("MainCamera")!.SetActive(false);
         Sprite("s");
@@ -174,7 +174,7 @@ public class FrameBuilderTests
     }
 
     [Fact]
-    public void UiIsCapturedInScreenPixelsWithGroupAlpha()
+    public void Ui_is_captured_in_screen_pixels_with_group_alpha()
     {
         var canvas = new SceneObject("Canvas");
         canvas.Add(new Canvas { ReferenceResolution = new Vector2(960, 540) });
@@ -205,7 +205,7 @@ public class FrameBuilderTests
     }
 
     [Fact]
-    public void ParticlesOnAUiElementBurstFromItsCentreInCanvasPixelsAndDrawWithTheCanvas()
+    public void Particles_on_a_ui_element_burst_from_its_centre_in_canvas_pixels_and_draw_with_the_canvas()
     {
         var canvas = new SceneObject("Canvas");
         canvas.Add(new Canvas { ReferenceResolution = new Vector2(960, 540) });
@@ -236,7 +236,7 @@ public class FrameBuilderTests
     }
 
     [Fact]
-    public void CanvasesDrawInSortingOrder()
+    public void Canvases_draw_in_sorting_order()
     {
         UiImage Canvas(string name, int order)
         {
