@@ -1,4 +1,3 @@
-using BandanaTrail.Engine.UI;
 using BenchmarkDotNet.Attributes;
 
 /// <summary>Pointer routing over a HUD-sized canvas: idle frames must be free, a tap cheap.</summary>

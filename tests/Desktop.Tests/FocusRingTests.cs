@@ -1,5 +1,4 @@
 using BandanaTrail.Desktop.Graphics;
-using BandanaTrail.Engine.UI;
 
 namespace BandanaTrail.Desktop.Tests;
 

@@ -1,6 +1,5 @@
 using BandanaTrail.Desktop.Controls;
 using BandanaTrail.Desktop.Graphics;
-using BandanaTrail.Engine.UI;
 using Microsoft.Xna.Framework.Input;
 using Microsoft.Xna.Framework.Input.Touch;
 using XVector2 = Microsoft.Xna.Framework.Vector2;
@@ -13,7 +12,7 @@ public class InputMapperTests
 
     public InputMapperTests() => _ = new EngineLoop(); // fresh input state
 
-    private static void NextFrame() => BandanaTrail.Engine.Input.Feed(new InputFrame());
+    private static void NextFrame() => BandanaTrail.Engine.Controls.Input.Feed(new InputFrame());
 
     public static TheoryData<Keys[], float, float> KeyStick => new()
     {
@@ -71,7 +70,7 @@ public class InputMapperTests
         {
             NextFrame();
             m.Update(new KeyboardState(held), default, default, new TouchCollection(), Box, true);
-            return BandanaTrail.Engine.Input.Frame.ButtonPresses.Count(t => t == tag);
+            return BandanaTrail.Engine.Controls.Input.Frame.ButtonPresses.Count(t => t == tag);
         }
         Assert.Equal(1, Presses(key));
         Assert.Equal(0, Presses(key)); // held: no repeat
@@ -85,7 +84,7 @@ public class InputMapperTests
         var m = new InputMapper();
         var pad = new GamePadState(new GamePadThumbSticks(), new GamePadTriggers(), new GamePadButtons(Buttons.A | Buttons.Start), new GamePadDPad());
         m.Update(default, pad, default, new TouchCollection(), Box, true);
-        Assert.Equal(new[] { "JumpButton", "PauseGame" }, BandanaTrail.Engine.Input.Frame.ButtonPresses.OrderBy(t => t));
+        Assert.Equal(new[] { "JumpButton", "PauseGame" }, BandanaTrail.Engine.Controls.Input.Frame.ButtonPresses.OrderBy(t => t));
     }
 
     [Fact]
@@ -99,7 +98,7 @@ public class InputMapperTests
         {
             NextFrame();
             m.Update(default, default, s, new TouchCollection(), Box, true);
-            events.AddRange(BandanaTrail.Engine.Input.Frame.Pointers);
+            events.AddRange(BandanaTrail.Engine.Controls.Input.Frame.Pointers);
         }
         Frame(Mouse(640, 360, false));
         Frame(Mouse(640, 360, true));
@@ -135,7 +134,7 @@ public class InputMapperTests
         m.Update(default, default, Mouse(heldBefore), new TouchCollection(), Box, true);
         NextFrame();
         m.Update(default, default, Mouse(heldNow), new TouchCollection(), Box, focused, new MouseClicks(downs, ups));
-        var events = BandanaTrail.Engine.Input.Frame.Pointers;
+        var events = BandanaTrail.Engine.Controls.Input.Frame.Pointers;
         Assert.Equal(expected, events.Select(e => e.Phase));
         Assert.All(events, e => Assert.Equal(new Vector2(960, 540), e.Position));
     }
@@ -187,7 +186,7 @@ public class InputMapperTests
         {
             NextFrame();
             m.Update(default, default, default, new TouchCollection(t), Box, true);
-            events.AddRange(BandanaTrail.Engine.Input.Frame.Pointers);
+            events.AddRange(BandanaTrail.Engine.Controls.Input.Frame.Pointers);
         }
         Frame(new TouchLocation(7, TouchLocationState.Pressed, new XVector2(100, 100)),
             new TouchLocation(9, TouchLocationState.Pressed, new XVector2(1200, 600)));
@@ -205,7 +204,7 @@ public class InputMapperTests
         var m = new InputMapper();
         NextFrame();
         m.Update(new KeyboardState(Keys.Right), default, default, new TouchCollection(), Box, false);
-        Assert.Equal(Vector2.Zero, BandanaTrail.Engine.Input.Stick);
+        Assert.Equal(Vector2.Zero, BandanaTrail.Engine.Controls.Input.Stick);
         var first = m.Update(new KeyboardState(Keys.F11), default, default, new TouchCollection(), Box, true);
         var held = m.Update(new KeyboardState(Keys.F11), default, default, new TouchCollection(), Box, true);
         m.Update(default, default, default, new TouchCollection(), Box, true);

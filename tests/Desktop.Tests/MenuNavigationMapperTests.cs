@@ -1,6 +1,5 @@
 using BandanaTrail.Desktop.Controls;
 using BandanaTrail.Desktop.Graphics;
-using BandanaTrail.Engine.UI;
 using Microsoft.Xna.Framework.Input;
 using Microsoft.Xna.Framework.Input.Touch;
 using XVector2 = Microsoft.Xna.Framework.Vector2;
@@ -16,9 +15,9 @@ public class MenuNavigationMapperTests
     private static List<UiNavigation> Steps(InputMapper m, KeyboardState keys, GamePadState pad = default, double now = 0,
         MouseState mouse = default)
     {
-        BandanaTrail.Engine.Input.Feed(new InputFrame());
+        BandanaTrail.Engine.Controls.Input.Feed(new InputFrame());
         m.Update(keys, pad, mouse, new TouchCollection(), Box, true, now: now);
-        return BandanaTrail.Engine.Input.Frame.Navigation.ToList();
+        return BandanaTrail.Engine.Controls.Input.Frame.Navigation.ToList();
     }
 
     [Theory]
@@ -87,7 +86,7 @@ public class MenuNavigationMapperTests
         var m = new InputMapper();
         var a = new GamePadState(new GamePadThumbSticks(), new GamePadTriggers(), new GamePadButtons(Buttons.A), new GamePadDPad());
         Assert.Equal(new[] { UiNavigation.Submit }, Steps(m, default, a));
-        Assert.Contains("JumpButton", BandanaTrail.Engine.Input.Frame.ButtonPresses);
+        Assert.Contains("JumpButton", BandanaTrail.Engine.Controls.Input.Frame.ButtonPresses);
         var right = new GamePadState(new GamePadThumbSticks(), new GamePadTriggers(), new GamePadButtons(0),
             new GamePadDPad(ButtonState.Released, ButtonState.Released, ButtonState.Released, ButtonState.Pressed));
         Assert.Equal(new[] { UiNavigation.Right }, Steps(m, default, right, 0.1));
@@ -114,11 +113,11 @@ public class MenuNavigationMapperTests
             ButtonState.Released, ButtonState.Released);
         Steps(m, default, mouse: At(100));
         Steps(m, default, mouse: At(300));
-        Assert.Empty(BandanaTrail.Engine.Input.Frame.Pointers);
+        Assert.Empty(BandanaTrail.Engine.Controls.Input.Frame.Pointers);
 
         Assert.True(UiFocus.Focus(button));
         Steps(m, default, mouse: At(500));
-        Assert.Equal(PointerPhase.Move, Assert.Single(BandanaTrail.Engine.Input.Frame.Pointers).Phase);
+        Assert.Equal(PointerPhase.Move, Assert.Single(BandanaTrail.Engine.Controls.Input.Frame.Pointers).Phase);
         loop.Tick(1f / 60f);
         Assert.Null(UiFocus.Focused);
     }

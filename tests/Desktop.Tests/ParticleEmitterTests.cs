@@ -47,6 +47,31 @@ public class ParticleEmitterTests
         Assert.Equal(0, e.ParticleCount);
     }
 
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(1f, 6f)]
+    [InlineData(0.5f, 3f)]
+    public void ParticlesTakeTheFollowShareOfTheEmittersMovementAlong(float follow, float carried)
+    {
+        var e = Emitter(new ParticleEmitter { Burst = 8, StartSpeed = 0f, SpeedVariation = 0f, StartLifetime = 10f, LifetimeVariation = 0f, FollowEmitter = follow });
+        e.Transform.Position = new Vector3(2f, 1f, 0f);
+        _loop.Tick(1f / 60f);
+        e.Play();
+        var before = e.Particles.ToArray();
+        for (var i = 0; i < 30; i++)
+        {
+            e.Transform.Position += new Vector3(0.2f, 0f, 0f);
+            _loop.Tick(1f / 60f);
+        }
+        var after = e.Particles.ToArray();
+        Assert.Equal(before.Length, after.Length);
+        for (var i = 0; i < after.Length; i++)
+        {
+            Assert.Equal(before[i].Position.X + carried, after[i].Position.X, 3);
+            Assert.Equal(before[i].Position.Y, after[i].Position.Y, 3);
+        }
+    }
+
     [Fact]
     public void MaxParticlesCapsEverything()
     {

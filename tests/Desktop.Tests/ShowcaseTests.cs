@@ -1,4 +1,4 @@
-using BandanaTrail.Engine.Showcase;
+using BandanaTrail.Desktop.Showcase;
 
 namespace BandanaTrail.Desktop.Tests;
 

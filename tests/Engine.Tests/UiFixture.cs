@@ -1,4 +1,3 @@
-using BandanaTrail.Engine.UI;
 
 namespace Engine.Tests;
 

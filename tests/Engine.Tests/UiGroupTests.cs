@@ -1,4 +1,3 @@
-using BandanaTrail.Engine.UI;
 using static Engine.Tests.UiFixture;
 
 namespace Engine.Tests;

@@ -17,8 +17,9 @@ public sealed class AnimAudioContentTests
         }
     }
 
+    // The showcase is the desktop's own scene (its components live there and Desktop.Tests loads it).
     public static IEnumerable<object[]> SceneNames() =>
-        new ContentSceneSource(Content).SceneNames().Select(n => new object[] { n });
+        new ContentSceneSource(Content).SceneNames().Where(n => n != "Showcase").Select(n => new object[] { n });
 
     public static IEnumerable<object[]> TemplateNames() =>
         new ContentSceneSource(Content).Library.TemplateNames().Select(n => new object[] { n });

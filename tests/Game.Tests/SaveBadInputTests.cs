@@ -22,8 +22,9 @@ public sealed class SaveBadInputTests : IDisposable
         File.WriteAllBytes(_box.SavePath, bytes);
         var result = SaveSystem.LoadPlayerData();
         Assert.Null(result);
-        var line = Assert.Single(_box.Lines);
-        Assert.Equal(LogLevel.Error, line.Level);
+        // One error; the only other line says where the unreadable file was kept.
+        var line = Assert.Single(_box.Lines, l => l.Level == LogLevel.Error);
+        Assert.All(_box.Lines, l => Assert.True(l == line || l.Message.StartsWith("The save could not be read; it was kept as "), l.Message));
         Assert.StartsWith(Prefix, line.Message);
         Assert.True(line.Message.Length > Prefix.Length, "the reason is missing");
         return line.Message[Prefix.Length..];
@@ -105,7 +106,7 @@ public sealed class SaveBadInputTests : IDisposable
                 if (result is null)
                 {
                     rejected++;
-                    Assert.StartsWith(Prefix, Assert.Single(_box.Lines).Message);
+                    Assert.StartsWith(Prefix, Assert.Single(_box.Errors));
                 }
                 else
                 {

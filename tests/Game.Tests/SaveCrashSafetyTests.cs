@@ -71,7 +71,7 @@ public sealed class SaveCrashSafetyTests : IDisposable
         Assert.Equal(bytesBeforeFailure, failing.BytesOnDiskAtFailure); // the temporary file was partly written
         Assert.Equal("Failed to save player data: No space left on device", Assert.Single(_box.Errors));
         Assert.Equal(oldBytes, File.ReadAllBytes(_box.SavePath));
-        Assert.False(File.Exists(SaveSystem.TempPath), "the broken temporary file is left behind");
+        Assert.Empty(_box.TempFiles); // the broken temporary file is not left behind
 
         _box.Lines.Clear();
         SaveSamples.AssertSame(old, SaveSystem.LoadPlayerData());
@@ -91,14 +91,21 @@ public sealed class SaveCrashSafetyTests : IDisposable
         Assert.Single(_box.Errors);
     }
 
-    [Fact]
-    public void StaleTemporaryFileFromAnEarlierCrashIsOverwritten()
+    [Theory]
+    [InlineData("playerData.dat.31337-4.tmp", 0)]    // a kill between creating and writing
+    [InlineData("playerData.dat.31337-4.tmp", 5000)] // a kill half way through
+    [InlineData("playerData.dat.tmp", 0)]            // the single name older builds used
+    public void TemporaryFilesOfAnEarlierRunAreRemovedAtTheFirstLook(string name, int length)
     {
-        File.WriteAllBytes(SaveSystem.TempPath, new byte[5000]);
+        var stale = Path.Combine(_box.Directory, name);
+        File.WriteAllBytes(stale, new byte[length]);
+        Assert.False(SaveSystem.SaveExists());
+        Assert.False(File.Exists(stale));
+
         var data = SaveSamples.Full();
         SaveSystem.SavePlayerData(data);
         Assert.Empty(_box.Lines);
-        Assert.False(File.Exists(SaveSystem.TempPath));
+        Assert.Empty(_box.TempFiles);
         SaveSamples.AssertSame(data, SaveSystem.LoadPlayerData());
     }
 
@@ -132,6 +139,7 @@ public sealed class SaveCrashSafetyTests : IDisposable
         Directory.CreateDirectory(_box.SavePath);
         SaveSystem.SavePlayerData(SaveSamples.Full());
         Assert.StartsWith("Failed to save player data: ", Assert.Single(_box.Errors));
-        Assert.False(File.Exists(SaveSystem.TempPath));
+        Assert.Empty(_box.TempFiles);
+        Assert.Equal("Progress was not saved: a folder stands where the save file belongs.", SaveSystem.Notice);
     }
 }

@@ -30,7 +30,7 @@ public sealed class SaveRoundTripTests : IDisposable
     public void FileSitsInTheDataDirectoryUnderItsFixedName()
     {
         SaveSystem.SavePlayerData(SaveSamples.Full());
-        Assert.Equal(new[] { "playerData.dat" }, Directory.GetFiles(_box.Directory).Select(Path.GetFileName));
+        Assert.Equal(new[] { "playerData.dat" }, _box.FileNames);
         Assert.Equal(DataPaths.PersistentDataPath + "/playerData.dat", SaveSystem.SavePath);
     }
 
@@ -185,7 +185,7 @@ public sealed class SaveRoundTripTests : IDisposable
         SaveSystem.SavePlayerData(second);
 
         SaveSamples.AssertSame(second, SaveSystem.LoadPlayerData());
-        Assert.Equal(new[] { "playerData.dat" }, Directory.GetFiles(_box.Directory).Select(Path.GetFileName));
+        Assert.Equal(new[] { "playerData.dat" }, _box.FileNames);
     }
 
     [Fact]

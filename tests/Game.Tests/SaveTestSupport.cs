@@ -23,6 +23,13 @@ public sealed class SaveSandbox : IDisposable
 
     public string SavePath => Path.Combine(Directory, SaveSystem.FileName);
 
+    /// <summary>Temporary files of save writes in the folder (none once every write has finished).</summary>
+    public string[] TempFiles => System.IO.Directory.GetFiles(Directory, "*.tmp");
+
+    /// <summary>The folder's files by name, without the lock this copy holds on it.</summary>
+    public string[] FileNames => System.IO.Directory.GetFiles(Directory).Select(Path.GetFileName)
+        .Where(n => n != SaveFolder.LockFileName).Order().ToArray()!;
+
     public IEnumerable<string> Errors => Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message);
 
     public void Dispose()

@@ -1,4 +1,3 @@
-using BandanaTrail.Engine;
 using Microsoft.Xna.Framework.Audio;
 
 namespace BandanaTrail.Desktop.Audio;

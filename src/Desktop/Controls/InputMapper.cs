@@ -1,7 +1,5 @@
 using System.Numerics;
 using BandanaTrail.Desktop.Graphics;
-using BandanaTrail.Engine;
-using BandanaTrail.Engine.UI;
 using Microsoft.Xna.Framework.Input;
 using Microsoft.Xna.Framework.Input.Touch;
 using XnaButtons = Microsoft.Xna.Framework.Input.Buttons;
@@ -58,14 +56,14 @@ internal sealed class InputMapper
             pad = default;
         }
 
-        Engine.Input.SetStick(Stick(keys, pad));
+        BandanaTrail.Engine.Controls.Input.SetStick(Stick(keys, pad));
 
         for (var i = 0; i < Actions.Length; i++)
         {
             var (tag, keyList, button) = Actions[i];
             var held = pad.IsButtonDown(button);
             foreach (var k in keyList) held |= keys.IsKeyDown(k);
-            if (held && !_actionHeld[i]) Engine.Input.PressButton(tag);
+            if (held && !_actionHeld[i]) BandanaTrail.Engine.Controls.Input.PressButton(tag);
             _actionHeld[i] = held;
         }
 
@@ -90,12 +88,12 @@ internal sealed class InputMapper
         var dir = NavDirection(keys, pad);
         if (dir != _navHeld)
         {
-            if (dir is { } d) Engine.Input.Navigate(d);
+            if (dir is { } d) BandanaTrail.Engine.Controls.Input.Navigate(d);
             _navNextAt = now + NavRepeatDelay;
         }
         else if (dir is { } held && now >= _navNextAt)
         {
-            Engine.Input.Navigate(held);
+            BandanaTrail.Engine.Controls.Input.Navigate(held);
             _navNextAt = now + NavRepeatInterval;
         }
         _navHeld = dir;
@@ -103,7 +101,7 @@ internal sealed class InputMapper
         // Alt+Return toggles fullscreen instead.
         var alt = keys.IsKeyDown(Keys.LeftAlt) || keys.IsKeyDown(Keys.RightAlt);
         var submit = (!alt && keys.IsKeyDown(Keys.Enter)) || keys.IsKeyDown(Keys.Space) || pad.IsButtonDown(XnaButtons.A);
-        if (submit && !_submitHeld) Engine.Input.Navigate(UiNavigation.Submit);
+        if (submit && !_submitHeld) BandanaTrail.Engine.Controls.Input.Navigate(UiNavigation.Submit);
         _submitHeld = submit;
     }
 
@@ -155,23 +153,23 @@ internal sealed class InputMapper
     {
         var pos = box.WindowToVirtual(new Vector2(mouse.X, mouse.Y));
         var down = focused && mouse.LeftButton == ButtonState.Pressed;
-        if (down && !_mouseHeld) Engine.Input.PushPointer(new PointerEvent(0, PointerPhase.Down, pos));
+        if (down && !_mouseHeld) BandanaTrail.Engine.Controls.Input.PushPointer(new PointerEvent(0, PointerPhase.Down, pos));
         else if (down && clicks.Ups > 0)
         {
-            Engine.Input.PushPointer(new PointerEvent(0, PointerPhase.Up, _mouseLast));
-            Engine.Input.PushPointer(new PointerEvent(0, PointerPhase.Down, pos));
+            BandanaTrail.Engine.Controls.Input.PushPointer(new PointerEvent(0, PointerPhase.Up, _mouseLast));
+            BandanaTrail.Engine.Controls.Input.PushPointer(new PointerEvent(0, PointerPhase.Down, pos));
         }
-        else if (down && pos != _mouseLast) Engine.Input.PushPointer(new PointerEvent(0, PointerPhase.Move, pos));
-        else if (!down && _mouseHeld) Engine.Input.PushPointer(new PointerEvent(0, PointerPhase.Up, pos));
+        else if (down && pos != _mouseLast) BandanaTrail.Engine.Controls.Input.PushPointer(new PointerEvent(0, PointerPhase.Move, pos));
+        else if (!down && _mouseHeld) BandanaTrail.Engine.Controls.Input.PushPointer(new PointerEvent(0, PointerPhase.Up, pos));
         else if (!down && focused && clicks.Downs > 0)
         {
-            Engine.Input.PushPointer(new PointerEvent(0, PointerPhase.Down, pos));
-            Engine.Input.PushPointer(new PointerEvent(0, PointerPhase.Up, pos));
+            BandanaTrail.Engine.Controls.Input.PushPointer(new PointerEvent(0, PointerPhase.Down, pos));
+            BandanaTrail.Engine.Controls.Input.PushPointer(new PointerEvent(0, PointerPhase.Up, pos));
         }
         // A mouse moved while a button has the keyboard focus: the player went back to the mouse, so the
         // engine hears of it (and drops the highlight). Only then, to keep recordings small.
         else if (!down && focused && UiFocus.Focused is not null && Vector2.DistanceSquared(pos, _mouseLast) > 4f)
-            Engine.Input.PushPointer(new PointerEvent(0, PointerPhase.Move, pos));
+            BandanaTrail.Engine.Controls.Input.PushPointer(new PointerEvent(0, PointerPhase.Move, pos));
         _mouseHeld = down;
         _mouseLast = pos;
     }
@@ -188,17 +186,17 @@ internal sealed class InputMapper
                     var slot = FreeSlot();
                     if (slot < 0) break; // more fingers than anyone needs: ignore the extra ones
                     _touchPointer[t.Id] = slot;
-                    Engine.Input.PushPointer(new PointerEvent(slot, PointerPhase.Down, pos));
+                    BandanaTrail.Engine.Controls.Input.PushPointer(new PointerEvent(slot, PointerPhase.Down, pos));
                     break;
                 case TouchLocationState.Moved:
                     if (_touchPointer.TryGetValue(t.Id, out var moved))
-                        Engine.Input.PushPointer(new PointerEvent(moved, PointerPhase.Move, pos));
+                        BandanaTrail.Engine.Controls.Input.PushPointer(new PointerEvent(moved, PointerPhase.Move, pos));
                     break;
                 case TouchLocationState.Released:
                     if (_touchPointer.Remove(t.Id, out var up))
                     {
                         _pointerSlotUsed[up] = false;
-                        Engine.Input.PushPointer(new PointerEvent(up, PointerPhase.Up, pos));
+                        BandanaTrail.Engine.Controls.Input.PushPointer(new PointerEvent(up, PointerPhase.Up, pos));
                     }
                     break;
             }

@@ -1,7 +1,4 @@
 using System.Numerics;
-using BandanaTrail.Engine;
-using BandanaTrail.Engine.Rendering;
-using BandanaTrail.Engine.UI;
 
 namespace BandanaTrail.Desktop.Graphics;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using BandanaTrail.Engine;
 
 namespace BandanaTrail.Desktop.Graphics;
 

@@ -1,3 +1,4 @@
+using Color = Microsoft.Xna.Framework.Color;
 using FontStashSharp.Interfaces;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;

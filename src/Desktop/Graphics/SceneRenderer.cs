@@ -1,8 +1,7 @@
-using BandanaTrail.Engine;
 using FontStashSharp;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
-using EColor = BandanaTrail.Engine.Color;
+using EColor = BandanaTrail.Engine.Core.Color;
 using Vector2 = System.Numerics.Vector2;
 using XColor = Microsoft.Xna.Framework.Color;
 

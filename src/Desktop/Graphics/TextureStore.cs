@@ -1,5 +1,4 @@
 using BandanaTrail.Desktop.Art;
-using BandanaTrail.Engine;
 using Microsoft.Xna.Framework.Graphics;
 using XColor = Microsoft.Xna.Framework.Color;
 

@@ -1,5 +1,4 @@
 using BandanaTrail.Desktop.Graphics;
-using BandanaTrail.Engine;
 
 namespace BandanaTrail.Desktop.Hosting;
 

@@ -3,8 +3,6 @@ using BandanaTrail.Desktop.Art;
 using BandanaTrail.Desktop.Audio;
 using BandanaTrail.Desktop.Controls;
 using BandanaTrail.Desktop.Graphics;
-using BandanaTrail.Engine;
-using BandanaTrail.Engine.UI;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
@@ -143,7 +141,7 @@ internal sealed class WindowGame : Game
             MouseButtonWatch.Take());
         if (commands.ToggleFullscreen) _graphics.ToggleFullScreen();
 
-        var dt = _options.FixedStep ? 1f / 60f : (float)_clock.Elapsed.TotalSeconds;
+        var dt = _options.FixedStep ? Clock.NominalFrameTime : (float)_clock.Elapsed.TotalSeconds;
         _clock.Restart();
         Timer?.BeginUpdate();
         _session.Frame(dt);

@@ -1,6 +1,5 @@
 using System.Runtime.InteropServices;
 using BandanaTrail.Desktop.Art;
-using BandanaTrail.Engine;
 
 namespace BandanaTrail.Desktop.Hosting;
 

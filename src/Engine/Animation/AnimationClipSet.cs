@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 
-namespace BandanaTrail.Engine;
+namespace BandanaTrail.Engine.Animation;
 
 /// <summary>
 /// The states of one animated thing, read from content/anim/&lt;name&gt;.json (format: content/anim/README.md).
@@ -427,10 +427,4 @@ public sealed class AnimationClipSet
         AnimProperty.Active => "active",
         _ => "order",
     };
-}
-
-/// <summary>The "no sprite" value of a sprite key.</summary>
-internal sealed class NoSprite
-{
-    public static readonly NoSprite Value = new();
 }

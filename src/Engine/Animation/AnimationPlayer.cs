@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace BandanaTrail.Engine;
+namespace BandanaTrail.Engine.Animation;
 
 /// <summary>
 /// Plays named animation states from a clip set under content/anim on its object's rig: child parts with

@@ -1,4 +1,4 @@
-namespace BandanaTrail.Engine;
+namespace BandanaTrail.Engine.Audio;
 
 /// <summary>
 /// Plays one sound from content/audio at its object. Sounds run on real time (a paused game still hears its
@@ -118,71 +118,4 @@ public sealed class AudioSource : Component, IContentCheck
                 if (Reported.Add(Clip)) Log.Warning($"Audio source on '{Object?.Name}' stays silent: {problem}");
         return _sound;
     }
-}
-
-/// <summary>The global listener: one volume for every sound. It survives scene changes; 0 mutes everything.</summary>
-public static class AudioListener
-{
-    private static float _volume = 1f;
-
-    public static float Volume
-    {
-        get => _volume;
-        set
-        {
-            _volume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
-            AudioOutput.Backend.SetMasterVolume(_volume);
-        }
-    }
-}
-
-/// <summary>Where sounds go: the window host sets its backend; until then (and headless) a silent one keeps time.</summary>
-public static class AudioOutput
-{
-    private static IAudioBackend _backend = new SilentAudioBackend();
-
-    public static IAudioBackend Backend
-    {
-        get => _backend;
-        set
-        {
-            _backend = value ?? new SilentAudioBackend();
-            _backend.SetMasterVolume(AudioListener.Volume);
-        }
-    }
-}
-
-/// <summary>Plays nothing but tracks each sound by its length in real time, so game logic that asks whether a sound still plays behaves as with speakers.</summary>
-public sealed class SilentAudioBackend : IAudioBackend
-{
-    private readonly Dictionary<int, (double start, float length, bool loop)> _playing = new();
-    private int _next = 1;
-
-    public float MasterVolume { get; private set; } = 1f;
-
-    /// <summary>Sounds started and not yet stopped or ended (for tests and diagnostics).</summary>
-    public int ActiveCount => _playing.Keys.ToArray().Count(IsPlaying);
-
-    public int Play(SoundData sound, float volume, bool loop)
-    {
-        var h = _next++;
-        _playing[h] = (Clock.RealTime, sound.Length, loop);
-        return h;
-    }
-
-    public void Stop(int handle) => _playing.Remove(handle);
-
-    public bool IsPlaying(int handle)
-    {
-        if (!_playing.TryGetValue(handle, out var p)) return false;
-        if (p.loop || Clock.RealTime - p.start < p.length - 1e-6) return true;
-        _playing.Remove(handle);
-        return false;
-    }
-
-    public void SetVolume(int handle, float volume)
-    {
-    }
-
-    public void SetMasterVolume(float volume) => MasterVolume = volume;
 }

@@ -1,20 +1,4 @@
-namespace BandanaTrail.Engine;
-
-/// <summary>Mono 16-bit PCM of one sound, made at load.</summary>
-public sealed class SoundData
-{
-    public SoundData(string name, short[] samples, int sampleRate)
-    {
-        Name = name;
-        Samples = samples;
-        SampleRate = sampleRate;
-    }
-
-    public string Name { get; }
-    public short[] Samples { get; }
-    public int SampleRate { get; }
-    public float Length => Samples.Length / (float)SampleRate;
-}
+namespace BandanaTrail.Engine.Audio;
 
 /// <summary>
 /// Where sounds are heard. The window host sets one on <see cref="AudioOutput.Backend"/>; headless runs use

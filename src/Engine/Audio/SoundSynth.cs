@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 
-namespace BandanaTrail.Engine;
+namespace BandanaTrail.Engine.Audio;
 
 /// <summary>
 /// Makes a sound's PCM from a small JSON definition: oscillator layers with sweeps, envelopes, filters and

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace BandanaTrail.Engine;
+namespace BandanaTrail.Engine.Content;
 
 /// <summary>
 /// Scenes from the content folder: scenes/&lt;Name&gt;.json, or a Tiled map maps/&lt;Name&gt;.tmj when no scene file has
@@ -102,17 +102,5 @@ public sealed class ContentSceneSource : ISceneSource
             scene.WorldBounds = mapBounds;
             SceneBuilder.BuildScene(roots, scene);
         }
-    }
-}
-
-/// <summary>Object templates by name, for code that spawns things no editor value names.</summary>
-public static class Templates
-{
-    /// <summary>The template from the current content folder. Throws <see cref="ContentException"/> when it is missing or broken.</summary>
-    public static ObjectTemplate Get(string name)
-    {
-        var source = (Scenes.Loader?.Source as ContentSceneSource) ?? ContentSceneSource.Current
-                     ?? throw new InvalidOperationException("no content folder is set up");
-        return source.Library.GetTemplate(name);
     }
 }

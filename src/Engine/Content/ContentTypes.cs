@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace BandanaTrail.Engine;
+namespace BandanaTrail.Engine.Content;
 
 /// <summary>
 /// Finds component classes by the names content files use: the simple class name, looked up in every loaded
@@ -11,7 +11,6 @@ public static class ContentTypes
     private static readonly object Gate = new();
     private static readonly HashSet<Assembly> Registered = new();
     private static Dictionary<string, List<Type>>? _byName;
-    private static bool _triedGame;
 
     static ContentTypes()
     {
@@ -21,7 +20,10 @@ public static class ContentTypes
         };
     }
 
-    /// <summary>Hosts register the game's assembly so its components are found before any code touched it.</summary>
+    /// <summary>
+    /// Hosts register the game's assembly so its components are found before any code touched it (an
+    /// assembly is only loaded once code uses it; the engine does not go looking for a game's files).
+    /// </summary>
     public static void Register(Assembly assembly)
     {
         lock (Gate)
@@ -69,11 +71,6 @@ public static class ContentTypes
     {
         lock (Gate)
         {
-            if (!_triedGame)
-            {
-                _triedGame = true;
-                TryLoadGameAssembly();
-            }
             if (_byName is not null) return _byName;
             var index = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
             var assemblies = AppDomain.CurrentDomain.GetAssemblies().Concat(Registered).Distinct();
@@ -98,19 +95,6 @@ public static class ContentTypes
     private static bool MayHoldComponents(Assembly asm) =>
         asm == typeof(Component).Assembly || asm.GetReferencedAssemblies().Any(n => n.Name == EngineName);
 
-    private static void TryLoadGameAssembly()
-    {
-        // The game's components may not have been touched by any code yet; load the assembly by name if it ships.
-        try
-        {
-            var path = Path.Combine(AppContext.BaseDirectory, "Game.dll");
-            if (File.Exists(path)) Assembly.Load(new AssemblyName("Game"));
-        }
-        catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException)
-        {
-            Log.Warning($"the game's assembly cannot be loaded: {e.Message}");
-        }
-    }
 
     private static IEnumerable<Type> SafeTypes(Assembly asm)
     {
@@ -122,46 +106,5 @@ public static class ContentTypes
         {
             return e.Types.Where(t => t is not null)!;
         }
-    }
-}
-
-/// <summary>"Did you mean" help for misspelt names.</summary>
-internal static class NameSuggestions
-{
-    public static IEnumerable<string> Closest(string name, IEnumerable<string> known, int max = 3)
-    {
-        var lower = name.ToLowerInvariant();
-        return known
-            .Select(k => (k, d: Distance(lower, k.ToLowerInvariant())))
-            .Where(x => x.d <= Math.Max(2, name.Length / 3))
-            .OrderBy(x => x.d)
-            .ThenBy(x => x.k, StringComparer.Ordinal)
-            .Take(max)
-            .Select(x => x.k);
-    }
-
-    /// <summary>" (did you mean 'X'?)" or "".</summary>
-    public static string Hint(string name, IEnumerable<string> known)
-    {
-        var best = Closest(name, known).ToArray();
-        return best.Length == 0 ? "" : $" (did you mean {string.Join(" or ", best.Select(b => $"'{b}'"))}?)";
-    }
-
-    private static int Distance(string a, string b)
-    {
-        var prev = new int[b.Length + 1];
-        var cur = new int[b.Length + 1];
-        for (var j = 0; j <= b.Length; j++) prev[j] = j;
-        for (var i = 1; i <= a.Length; i++)
-        {
-            cur[0] = i;
-            for (var j = 1; j <= b.Length; j++)
-            {
-                var cost = a[i - 1] == b[j - 1] ? 0 : 1;
-                cur[j] = Math.Min(Math.Min(cur[j - 1] + 1, prev[j] + 1), prev[j - 1] + cost);
-            }
-            (prev, cur) = (cur, prev);
-        }
-        return prev[b.Length];
     }
 }

@@ -1,4 +1,4 @@
-namespace BandanaTrail.Engine;
+namespace BandanaTrail.Engine.Content;
 
 /// <summary>
 /// Turns checked plans into objects on the main thread: every object unbuilt first, values set, references set
@@ -29,6 +29,7 @@ internal static class SceneBuilder
     private static SceneObject Create(NodePlan plan, Scene scene, Transform? parent, BuildMap map, List<(Component, Assignment, NodePlan)> deferred)
     {
         var obj = scene.CreateUnbuilt(plan.Name, parent);
+        obj.StableName = plan.StableName;
         obj.Tag = plan.Tag;
         obj.Layer = plan.Layer;
         obj.SetActive(plan.Active);

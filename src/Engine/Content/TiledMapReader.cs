@@ -3,7 +3,7 @@ using System.IO.Compression;
 using System.Numerics;
 using System.Text.Json;
 
-namespace BandanaTrail.Engine;
+namespace BandanaTrail.Engine.Content;
 
 /// <summary>
 /// Reads Tiled maps (.tmj, JSON format) into checked plans: layers become objects named after them, map objects
@@ -396,6 +396,8 @@ internal static class TiledMapReader
                 if (shape.Collision) AddShapeCollider(node, o, kind, w, h, shape.Trigger, site);
             }
 
+            // The map object's id keeps its random draws when objects are added or renamed around it.
+            node.StableName = $"#{id}";
             if (!ctx.MapObjects!.TryAdd(id, node)) throw site.Fail($"two map objects have id {id}");
         }
 

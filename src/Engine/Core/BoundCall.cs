@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace BandanaTrail.Engine;
+namespace BandanaTrail.Engine.Core;
 
 /// <summary>
 /// An operation named in scene data (a button click, an animation or timeline event), resolved and checked

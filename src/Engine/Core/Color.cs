@@ -1,4 +1,4 @@
-namespace BandanaTrail.Engine;
+namespace BandanaTrail.Engine.Core;
 
 /// <summary>An RGBA colour, each channel 0..1.</summary>
 public struct Color : IEquatable<Color>

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Numerics;
 
-namespace BandanaTrail.Engine;
+namespace BandanaTrail.Engine.Core;
 
 /// <summary>
 /// One behaviour on a scene object. Override the callbacks you need; the engine only calls the ones a
@@ -26,6 +26,9 @@ public abstract class Component
     public string Tag => Object.Tag;
 
     public bool IsDestroyed { get; internal set; }
+
+    /// <summary>This object's own random draws (see <see cref="SceneObject.Random"/>); every draw of a component comes from here.</summary>
+    protected RandomStream Rng => Object.Random;
 
     /// <summary>Switching it calls OnEnable / OnDisable when the object is active.</summary>
     public bool Enabled
@@ -77,6 +80,9 @@ public abstract class Component
 
     protected virtual void OnDestroy() { }
 
+    /// <summary>Just before this active object and its subtree are switched off or destroyed, children still on (a carrier hands its riders back here).</summary>
+    protected virtual void OnSubtreeLeaving() { }
+
 
     // The engine calls the callbacks through these, so subclasses keep them protected.
     internal void InvokeOnCreate() => OnCreate();
@@ -88,6 +94,7 @@ public abstract class Component
     internal void InvokePhysicsStep() => PhysicsStep();
     internal void InvokeLeftView() => LeftView();
     internal void InvokeOnDestroy() => OnDestroy();
+    internal void InvokeOnSubtreeLeaving() => OnSubtreeLeaving();
     internal void InvokeTriggerEnter(Collider other) => TriggerEnter(other);
     internal void InvokeTriggerStay(Collider other) => TriggerStay(other);
     internal void InvokeTriggerExit(Collider other) => TriggerExit(other);

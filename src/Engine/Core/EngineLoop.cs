@@ -1,10 +1,4 @@
-namespace BandanaTrail.Engine;
-
-/// <summary>Something that draws the scene between the late updates and the end-of-frame waits.</summary>
-public interface IFrameRenderer
-{
-    void Draw(Scene scene);
-}
+namespace BandanaTrail.Engine.Core;
 
 /// <summary>
 /// Runs one scene frame by frame in the fixed order the game relies on: physics steps, first frames and

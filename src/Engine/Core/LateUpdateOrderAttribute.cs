@@ -1,4 +1,4 @@
-namespace BandanaTrail.Engine;
+namespace BandanaTrail.Engine.Core;
 
 /// <summary>
 /// Where a component class runs among the late frame updates: lower orders first, equal orders in the

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace BandanaTrail.Engine;
+namespace BandanaTrail.Engine.Core;
 
 /// <summary>The value helpers game code leans on: clamped lerp, damped smoothing, ping-pong and friends.</summary>
 public static class MathUtil

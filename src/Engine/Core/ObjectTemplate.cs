@@ -1,4 +1,4 @@
-namespace BandanaTrail.Engine;
+namespace BandanaTrail.Engine.Core;
 
 /// <summary>A stored scene object the game instantiates at run time (arrows, loot, floating texts...).</summary>
 public abstract class ObjectTemplate

@@ -1,23 +1,28 @@
-namespace BandanaTrail.Engine;
+namespace BandanaTrail.Engine.Core;
 
-/// <summary>The game's one random source; tests and replays seed it.</summary>
+/// <summary>
+/// The run's seed, and a stream for code outside any scene object. Components draw through their own
+/// object's stream (<see cref="Component.Rng"/>), which is derived from this seed and the object's path.
+/// </summary>
 public static class Rng
 {
-    private static Random _random = new();
+    private static RandomStream _loose = new(0);
 
-    public static void Seed(int seed) => _random = new Random(seed);
+    /// <summary>The seed this run was started with; tests and replays set it.</summary>
+    public static int RunSeed { get; private set; }
 
-    /// <summary>An integer from the half-open range [min, maxExclusive); min when the range is empty.</summary>
-    public static int Range(int min, int maxExclusive) => maxExclusive <= min ? min : _random.Next(min, maxExclusive);
-
-    /// <summary>A float from the closed range [min, max].</summary>
-    public static float Range(float min, float max)
+    /// <summary>Starts a run: every stream made from now on derives from seed.</summary>
+    public static void Seed(int seed)
     {
-        if (max < min) (min, max) = (max, min);
-        // NextDouble is [0,1); stretching by 1 + ulp makes max reachable.
-        var t = (float)(_random.NextInt64(0, (1L << 24) + 1) / (double)(1 << 24));
-        return min + (max - min) * t;
+        RunSeed = seed;
+        _loose = new RandomStream(seed);
     }
 
-    public static float Value => Range(0f, 1f);
+    /// <summary>An integer from [min, maxExclusive) from the stream outside scene objects.</summary>
+    public static int Range(int min, int maxExclusive) => _loose.Range(min, maxExclusive);
+
+    /// <summary>A float from [min, max] from the stream outside scene objects.</summary>
+    public static float Range(float min, float max) => _loose.Range(min, max);
+
+    public static float Value => _loose.Value;
 }

@@ -1,30 +1,6 @@
 using System.Collections;
 
-namespace BandanaTrail.Engine;
-
-/// <summary>Wait this many seconds of scaled time (stands still at time scale 0).</summary>
-public sealed class WaitSeconds(float seconds)
-{
-    public float Seconds { get; } = seconds;
-}
-
-/// <summary>Wait this many seconds of real time (runs while the game is paused).</summary>
-public sealed class WaitRealSeconds(float seconds)
-{
-    public float Seconds { get; } = seconds;
-}
-
-/// <summary>Wait until the frame has been drawn.</summary>
-public sealed class WaitEndOfFrame
-{
-    public static readonly WaitEndOfFrame Instance = new();
-}
-
-/// <summary>Wait until a condition holds, checked once per frame.</summary>
-public sealed class WaitUntil(Func<bool> condition)
-{
-    public Func<bool> Condition { get; } = condition;
-}
+namespace BandanaTrail.Engine.Core;
 
 /// <summary>
 /// A timed routine started by a component. Yield null for one frame, or a <see cref="WaitSeconds"/>,
@@ -148,72 +124,5 @@ public sealed class Routine
                 }
             default: return false;
         }
-    }
-}
-
-/// <summary>Keeps a scene's routines and resumes them at their place in the frame.</summary>
-internal sealed class Scheduler
-{
-    private readonly List<Routine> _routines = new();
-
-    public int Count => _routines.Count;
-
-    public Routine Start(Component owner, IEnumerator body)
-    {
-        ArgumentNullException.ThrowIfNull(body);
-        var r = new Routine(owner, body, this);
-        if (owner.Object is null || !owner.Object.ActiveInHierarchy)
-        {
-            // A routine on an inactive object never starts.
-            Scene.ReportException(owner, new InvalidOperationException($"routine started on inactive object '{owner.Object?.Name}'"));
-            r.Stop();
-            return r;
-        }
-        (owner.Routines ??= new List<Routine>()).Add(r);
-        _routines.Add(r);
-        r.Advance();
-        return r;
-    }
-
-    /// <summary>Step 4 of the frame: resume every routine whose wait is over.</summary>
-    public void ResumeDue()
-    {
-        var n = _routines.Count;
-        for (var i = 0; i < n; i++)
-        {
-            var r = _routines[i];
-            if (r.IsDone) continue;
-            if (r.Kind != Routine.WaitKind.EndOfFrame && r.Ready()) r.Advance();
-        }
-        Compact();
-    }
-
-    /// <summary>After drawing: resume the end-of-frame waits.</summary>
-    public void ResumeEndOfFrame()
-    {
-        var n = _routines.Count;
-        for (var i = 0; i < n; i++)
-        {
-            var r = _routines[i];
-            if (!r.IsDone && r.Kind == Routine.WaitKind.EndOfFrame) r.Advance();
-        }
-        Compact();
-    }
-
-    private void Compact()
-    {
-        var w = 0;
-        for (var i = 0; i < _routines.Count; i++)
-        {
-            var r = _routines[i];
-            if (!r.IsDone) _routines[w++] = r;
-        }
-        if (w < _routines.Count) _routines.RemoveRange(w, _routines.Count - w);
-    }
-
-    public void Clear()
-    {
-        foreach (var r in _routines.ToArray()) r.Stop();
-        _routines.Clear();
     }
 }

@@ -1,44 +1,4 @@
-namespace BandanaTrail.Engine;
-
-/// <summary>Where scenes come from: the content layer parses files into a prepared scene off the main thread.</summary>
-public interface ISceneSource
-{
-    bool Exists(string sceneName);
-
-    /// <summary>Runs on a worker thread: parse, check and prepare art. Reports 0..1.</summary>
-    PreparedScene Prepare(string sceneName, IProgress<float> progress, CancellationToken cancel);
-}
-
-/// <summary>A checked scene description, ready to become objects on the main thread.</summary>
-public abstract class PreparedScene
-{
-    protected PreparedScene(string name) => Name = name;
-
-    public string Name { get; }
-
-    /// <summary>Main thread: create the scene's objects (unbuilt), then spawn them.</summary>
-    public abstract void Build(Scene scene);
-}
-
-/// <summary>An asynchronous scene load. Progress runs to 0.9 while preparing, and is 1 once the scene is active.</summary>
-public sealed class SceneLoad
-{
-    internal volatile float PrepareFraction;
-    internal PreparedScene? Prepared;
-    internal Exception? Failure;
-    internal Task? Work;
-
-    internal SceneLoad(string name) => SceneName = name;
-
-    public string SceneName { get; }
-
-    public float Progress => IsDone ? 1f : 0.9f * Math.Clamp(PrepareFraction, 0f, 1f);
-
-    public bool IsDone { get; internal set; }
-
-    /// <summary>Set when the load failed; the current scene then stays.</summary>
-    public string? Error { get; internal set; }
-}
+namespace BandanaTrail.Engine.Core;
 
 /// <summary>Loads scenes by name, one at a time, replacing the current scene when the new one is ready.</summary>
 public sealed class SceneLoader
@@ -131,21 +91,4 @@ public sealed class SceneLoader
     {
         public void Report(float value) => load.PrepareFraction = Math.Max(load.PrepareFraction, value);
     }
-}
-
-/// <summary>The game's view of scene changes.</summary>
-public static class Scenes
-{
-    internal static SceneLoader? Loader;
-
-    /// <summary>The name of the scene the loop runs.</summary>
-    public static string ActiveSceneName => Scene.Active?.Name ?? "";
-
-    public static SceneLoad LoadAsync(string sceneName)
-    {
-        if (Loader is null) throw new InvalidOperationException("no scene loader is set up");
-        return Loader.LoadAsync(sceneName);
-    }
-
-    public static bool Exists(string sceneName) => Loader?.Source.Exists(sceneName) ?? false;
 }

@@ -1,4 +1,4 @@
-namespace BandanaTrail.Engine;
+namespace BandanaTrail.Engine.Core;
 
 /// <summary>A node of the scene: name, tag, layer, activation, a transform and its components.</summary>
 public sealed class SceneObject
@@ -10,7 +10,7 @@ public sealed class SceneObject
     private string _tag = "Untagged";
 
     /// <summary>Creates an object in the active scene (at the root, or under parent), active at once.</summary>
-    public SceneObject(string name, Transform? parent = null) : this(name, Engine.Scene.ActiveOrThrow, parent, built: true)
+    public SceneObject(string name, Transform? parent = null) : this(name, Core.Scene.ActiveOrThrow, parent, built: true)
     {
     }
 
@@ -26,6 +26,49 @@ public sealed class SceneObject
     }
 
     public string Name { get; set; }
+
+    /// <summary>Set by loaders: a name for draws that stays while the map around the object changes (a map object's id).</summary>
+    internal string? StableName;
+
+    private RandomStream? _random;
+
+    /// <summary>
+    /// This object's own random draws, seeded from the run's seed and <see cref="StablePath"/>, so content added
+    /// elsewhere leaves them alone.
+    /// </summary>
+    public RandomStream Random => _random ??= SceneOrThrow.StreamFor(StablePath);
+
+    /// <summary>The object's path from the scene root; same-named siblings are told apart by their order ("Coin[1]").</summary>
+    public string StablePath
+    {
+        get
+        {
+            var segment = StableName ?? SegmentName();
+            return Transform.Parent is { } parent ? $"{parent.Object.StablePath}/{segment}" : segment;
+        }
+    }
+
+    private string SegmentName()
+    {
+        var earlier = 0;
+        if (Transform.Parent is { } parent)
+        {
+            foreach (var sibling in parent.Children)
+            {
+                if (sibling.Object == this) break;
+                if (sibling.Object.StableName is null && sibling.Object.Name == Name) earlier++;
+            }
+        }
+        else if (Scene is not null)
+        {
+            foreach (var o in Scene.Objects)
+            {
+                if (o == this) break;
+                if (o.Transform.Parent is null && o.StableName is null && o.Name == Name) earlier++;
+            }
+        }
+        return earlier == 0 ? Name : $"{Name}[{earlier}]";
+    }
 
     public Transform Transform { get; }
 
@@ -181,6 +224,7 @@ public sealed class SceneObject
     internal void DestroyNow()
     {
         if (IsDestroyed) return;
+        if (_activeInHierarchy) NotifySubtreeLeaving();
         // Children go first so their OnDisable/OnDestroy see a live parent.
         for (var i = Transform.ChildCount - 1; i >= 0; i--) Transform.GetChild(i).Object.DestroyNow();
         if (_activeInHierarchy)
@@ -255,9 +299,16 @@ public sealed class SceneObject
         }
         else
         {
+            NotifySubtreeLeaving();
             for (var i = 0; i < Transform.ChildCount; i++) Transform.GetChild(i).Object.RefreshActivation();
             for (var i = 0; i < _components.Count; i++) DeactivateComponent(_components[i]);
         }
+    }
+
+    private void NotifySubtreeLeaving()
+    {
+        foreach (var c in _components.ToArray())
+            if (c.Created && c.Enabled && !c.IsDestroyed) SafeCall(c, static x => x.InvokeOnSubtreeLeaving());
     }
 
     internal void ComponentEnabledChanged(Component c)
@@ -321,7 +372,7 @@ public sealed class SceneObject
         }
         catch (Exception e)
         {
-            Engine.Scene.ReportException(c, e);
+            Core.Scene.ReportException(c, e);
         }
     }
 

@@ -1,8 +1,6 @@
 using System.Numerics;
 
-namespace BandanaTrail.Engine;
-
-public enum Space { Self, World }
+namespace BandanaTrail.Engine.Core;
 
 /// <summary>
 /// Position, rotation and scale of a scene object in its parent's space. Rotations are full 3D; the game

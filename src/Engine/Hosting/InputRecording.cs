@@ -3,7 +3,7 @@ using System.Numerics;
 using System.Text;
 using System.Text.Json;
 
-namespace BandanaTrail.Engine;
+namespace BandanaTrail.Engine.Hosting;
 
 /// <summary>
 /// Per-frame input of one run from a scene's start, small enough to keep with a bug report: the scene, the random
@@ -16,7 +16,7 @@ public sealed class InputRecording
     public int Seed { get; set; }
 
     /// <summary>Real seconds per frame unless a frame says otherwise.</summary>
-    public float FrameTime { get; set; } = 1f / 60f;
+    public float FrameTime { get; set; } = Clock.NominalFrameTime;
 
     public List<RecordedFrame> Frames { get; } = new();
 
@@ -175,103 +175,4 @@ public sealed class InputRecording
             return rec;
         }
     }
-}
-
-/// <summary>One frame of recorded input.</summary>
-public sealed class RecordedFrame
-{
-    /// <summary>This frame's real length when it differs from the recording's (window runs).</summary>
-    public float? FrameTime { get; set; }
-    public Vector2 Stick { get; set; }
-    public List<string> Presses { get; } = new();
-    /// <summary>Menu steps; recordings made before menus took keys simply have none.</summary>
-    public List<UiNavigation> Navigation { get; } = new();
-    public List<PointerEvent> Pointers { get; } = new();
-
-    public static RecordedFrame From(InputFrame input, float? frameTime = null)
-    {
-        var f = new RecordedFrame { Stick = input.Stick, FrameTime = frameTime };
-        f.Presses.AddRange(input.ButtonPresses);
-        f.Navigation.AddRange(input.Navigation);
-        f.Pointers.AddRange(input.Pointers);
-        return f;
-    }
-
-    public void CopyTo(InputFrame input)
-    {
-        input.Clear();
-        input.Stick = Stick;
-        input.ButtonPresses.AddRange(Presses);
-        input.Navigation.AddRange(Navigation);
-        input.Pointers.AddRange(Pointers);
-    }
-}
-
-/// <summary>A hash of the scene's visible state: every object's activity, position and rotation, in scene order.</summary>
-public static class StateFingerprint
-{
-    public static ulong Of(Scene? scene)
-    {
-        var h = new Fnv();
-        if (scene is null) return h.Value;
-        h.Add(scene.Name);
-        var objects = scene.Objects;
-        h.Add(objects.Count);
-        foreach (var o in objects)
-        {
-            h.Add(o.Name);
-            h.Add(o.ActiveSelf ? 1 : 0);
-            h.Add(o.ActiveInHierarchy ? 1 : 0);
-            var p = o.Transform.Position;
-            h.Add(p.X); h.Add(p.Y); h.Add(p.Z);
-            var r = o.Transform.Rotation;
-            h.Add(r.X); h.Add(r.Y); h.Add(r.Z); h.Add(r.W);
-        }
-        return h.Value;
-    }
-
-    private struct Fnv()
-    {
-        public ulong Value = 14695981039346656037UL;
-
-        public void Add(int v)
-        {
-            for (var i = 0; i < 4; i++)
-            {
-                Value ^= (byte)(v >> (8 * i));
-                Value *= 1099511628211UL;
-            }
-        }
-
-        public void Add(float f) => Add(f == 0 ? 0 : BitConverter.SingleToInt32Bits(f)); // -0 and 0 alike
-
-        public void Add(string s)
-        {
-            Add(s.Length);
-            foreach (var c in s) Add(c);
-        }
-    }
-}
-
-/// <summary>
-/// Records a windowed run: call <see cref="Capture"/> with the frame's input just before each tick and
-/// <see cref="AfterFrame"/> just after it. Start it right after the scene was loaded fresh (clock, seed and input reset).
-/// </summary>
-public sealed class InputRecorder
-{
-    public InputRecorder(string scene, int seed, float frameTime)
-    {
-        Recording = new InputRecording { Scene = scene, Seed = seed, FrameTime = frameTime };
-    }
-
-    public InputRecording Recording { get; }
-
-    /// <summary>The input about to be fed to the frame, and the frame's real length (kept when it differs from the usual).</summary>
-    public void Capture(InputFrame input, float frameTime)
-    {
-        var dt = MathF.Abs(frameTime - Recording.FrameTime) > 1e-7f ? frameTime : (float?)null;
-        Recording.Frames.Add(RecordedFrame.From(input, dt));
-    }
-
-    public void AfterFrame(Scene? scene) => Recording.Fingerprints.Add(StateFingerprint.Of(scene));
 }

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace BandanaTrail.Engine;
+namespace BandanaTrail.Engine.Rendering;
 
 /// <summary>An orthographic camera. The one tagged "MainCamera" draws the world.</summary>
 public sealed class Camera : Component

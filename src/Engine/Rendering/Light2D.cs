@@ -1,6 +1,4 @@
-namespace BandanaTrail.Engine;
-
-public enum LightType { Global, Point, Spot, Sprite }
+namespace BandanaTrail.Engine.Rendering;
 
 /// <summary>A 2D light: a global light sets the ambient level; point lights add a soft glow.</summary>
 public sealed class Light2D : Component

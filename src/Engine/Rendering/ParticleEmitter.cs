@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace BandanaTrail.Engine;
+namespace BandanaTrail.Engine.Rendering;
 
 /// <summary>
 /// Emits simple sprite particles: bursts or a steady rate, each with size, colour, speed and lifetime.
@@ -45,6 +45,12 @@ public sealed class ParticleEmitter : Component
     public int SortingOrder = 10;
     /// <summary>Simulate in scaled time (stands still while paused) or in real time.</summary>
     public bool UseRealTime;
+    /// <summary>
+    /// How much of the emitter's own movement the live particles take along: 0 leaves them where they were
+    /// emitted (world space), 1 carries them as if they lived in the emitter's space, so a moving swarm keeps
+    /// its cloud around it; in between they trail behind.
+    /// </summary>
+    public float FollowEmitter;
 
     public const float Gravity = 9.81f;
 
@@ -64,6 +70,8 @@ public sealed class ParticleEmitter : Component
     private int _count;
     private float _cycleTime;
     private float _rateDebt;
+    private Vector2 _lastOrigin;
+    private bool _hasOrigin;
     private uint _seed = NextSeed();
     private static int _seedCounter;
 
@@ -170,6 +178,7 @@ public sealed class ParticleEmitter : Component
     {
         IsPlaying = false;
         _count = 0;
+        _hasOrigin = false;
     }
 
     protected override void FrameUpdate() => Simulate(UseRealTime ? Clock.RealFrameTime : Clock.FrameTime);
@@ -203,6 +212,7 @@ public sealed class ParticleEmitter : Component
             }
         }
 
+        var carry = EmitterMoved() * Math.Clamp(FollowEmitter, 0f, 1f);
         var gravity = new Vector2(0, -Gravity * GravityModifier * dt);
         var keep = Math.Clamp(1f - Damping * dt, 0f, 1f);
         var w = 0;
@@ -212,11 +222,22 @@ public sealed class ParticleEmitter : Component
             p.Age += dt;
             if (p.Age >= p.Lifetime) continue;
             p.Velocity = (p.Velocity + gravity) * keep;
-            p.Position += p.Velocity * dt;
+            p.Position += p.Velocity * dt + carry;
             p.Rotation += p.Spin * dt;
             _particles[w++] = p;
         }
         _count = w;
+    }
+
+    /// <summary>How far the emitter moved since the last step (nothing on a canvas, whose particles are pixels).</summary>
+    private Vector2 EmitterMoved()
+    {
+        if (Object is null || InCanvas) return Vector2.Zero;
+        var now = new Vector2(Transform.Position.X, Transform.Position.Y);
+        var moved = _hasOrigin ? now - _lastOrigin : Vector2.Zero;
+        _lastOrigin = now;
+        _hasOrigin = true;
+        return moved;
     }
 
     private void EnsureCapacity()

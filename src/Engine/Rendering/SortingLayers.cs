@@ -1,4 +1,4 @@
-namespace BandanaTrail.Engine;
+namespace BandanaTrail.Engine.Rendering;
 
 /// <summary>The named sorting layers, back to front. Unknown names sort just after "Default".</summary>
 public static class SortingLayers

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace BandanaTrail.Engine;
+namespace BandanaTrail.Engine.Rendering;
 
 /// <summary>Draws a sprite at its object's transform.</summary>
 public sealed class SpriteRenderer : Component

@@ -1,74 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 
-namespace BandanaTrail.Engine;
-
-/// <summary>What a timeline does once its end is reached.</summary>
-public enum TimelineWrap { None, Hold, Loop }
-
-/// <summary>What an activation track leaves behind when the timeline ends or is stopped.</summary>
-public enum ActivationAfter { Keep, Revert, Active, Inactive }
-
-/// <summary>One track of a timeline; its object path is resolved against the scene at play.</summary>
-public abstract class TimelineTrack
-{
-    protected TimelineTrack(int index, string path)
-    {
-        Index = index;
-        Path = path;
-    }
-
-    /// <summary>Position in the file (0-based), for messages.</summary>
-    public int Index { get; }
-
-    /// <summary>Object path: top-level object names from the scene down ("Cutscene/Antagonist"), or "./Child" from the director's object.</summary>
-    public string Path { get; }
-
-    public abstract float End { get; }
-}
-
-/// <summary>Switches an object on for a set of time ranges and off outside them.</summary>
-public sealed class ActivationTrack(int index, string path, (float From, float To)[] ranges, ActivationAfter after)
-    : TimelineTrack(index, path)
-{
-    public IReadOnlyList<(float From, float To)> Ranges { get; } = ranges;
-    public ActivationAfter After { get; } = after;
-    public override float End => Ranges.Max(r => r.To);
-
-    /// <summary>Active at t: within [from, to); at the very end of the timeline the end counts as inside.</summary>
-    public bool ActiveAt(float t, bool atEnd)
-    {
-        foreach (var (from, to) in Ranges)
-            if (t >= from && (t < to || (atEnd && t <= to))) return true;
-        return false;
-    }
-}
-
-/// <summary>Moves an object along keyed positions (x/y; z kept).</summary>
-public sealed class MoveTrack(int index, string path, AnimTrack keys, bool local, bool relative) : TimelineTrack(index, path)
-{
-    public AnimTrack Keys { get; } = keys;
-    public bool Local { get; } = local;
-    /// <summary>Keys are offsets from where the object stands when the timeline starts.</summary>
-    public bool Relative { get; } = relative;
-    public float Start => Keys.Keys[0].Time;
-    public override float End => Keys.Keys[^1].Time;
-}
-
-/// <summary>Plays animation states on an object's animation player at times.</summary>
-public sealed class AnimationTrack(int index, string path, (float Time, string State, int Layer)[] keys) : TimelineTrack(index, path)
-{
-    public IReadOnlyList<(float Time, string State, int Layer)> Keys { get; } = keys;
-    public override float End => Keys.Count == 0 ? 0 : Keys[^1].Time;
-}
-
-/// <summary>Calls operations on components at times.</summary>
-public sealed class CallTrack(int index, string path, (float Time, string? Path, OperationRef Op)[] calls) : TimelineTrack(index, path)
-{
-    /// <summary>Each call may name its own object; null uses the track's.</summary>
-    public IReadOnlyList<(float Time, string? Path, OperationRef Op)> Calls { get; } = calls;
-    public override float End => Calls.Count == 0 ? 0 : Calls.Max(c => c.Time);
-}
+namespace BandanaTrail.Engine.Timeline;
 
 /// <summary>A cutscene timeline from content/timelines/&lt;name&gt;.json (format: content/timelines/README.md).</summary>
 public sealed class TimelineAsset

@@ -21,8 +21,11 @@ public class EnergieFlash : PickupBase
         if (my2DLight is null || Clock.FrameTime <= 0f) return;
         if (flackern)
         {
-            my2DLight.Intensity = MathUtil.SmoothDamp(my2DLight.Intensity, targetIntensity, ref intensityVelocity, smoothTime, Clock.FrameTime);
-            if (MathUtil.Approximately(my2DLight.Intensity, targetIntensity))
+            var before = my2DLight.Intensity;
+            my2DLight.Intensity = MathUtil.SmoothDamp(before, targetIntensity, ref intensityVelocity, smoothTime, Clock.FrameTime);
+            // In float the smoothing can stall a few steps short of the target, closer than it can move
+            // but not within a millionth: stalled counts as arrived, else the flicker freezes for good.
+            if (MathUtil.Approximately(my2DLight.Intensity, targetIntensity) || my2DLight.Intensity == before)
                 targetIntensity = Rng.Range(minIntensity, maxIntensity);
         }
         else

@@ -60,6 +60,19 @@ public static class EnemyKit
         return obj;
     }
 
+    /// <summary>
+    /// The player a component must know: the designer's choice, else the object tagged "Player". Without
+    /// either the component reports the object and field once and switches itself off.
+    /// </summary>
+    public static Transform? RequirePlayer(Component owner, Transform? set, string field)
+    {
+        if (set is not null) return set;
+        if (owner.Object.Scene?.FindWithTag("Player") is { } found) return found.Transform;
+        Log.Error($"{owner.Object.Name}: {owner.GetType().Name}.{field} is not set and no object is tagged \"Player\"; it stays switched off");
+        owner.Enabled = false;
+        return null;
+    }
+
     /// <summary>Puff, hide the body now and drop the object later.</summary>
     public static void RemoveBody(SceneObject obj, ParticleEmitter? puff, float removeAfter, bool removeColliders = true)
     {

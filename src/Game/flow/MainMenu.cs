@@ -8,7 +8,6 @@ public class MainMenu : Component
     public const string MenuSceneName = "Menu";
     public const string MainMenuSceneName = "Main_Menu";
     public const string ChapterSelectionSceneName = "Chapter_Selection";
-    public const string SaveFileName = "/playerData.dat";
 
     public static readonly Color PriceRed = new(0.9f, 0.15f, 0.1f, 1f);
     public static readonly Color PriceGreen = new(0.2f, 0.8f, 0.25f, 1f);
@@ -92,29 +91,17 @@ public class MainMenu : Component
         myAnimator = Player?.GetComponent<AnimationPlayer>() ?? Player?.GetComponentInChildren<AnimationPlayer>(true);
         // Without a save the camp shows the values a new game starts with (this component's own), not whatever
         // the scene was authored with.
-        var d = loadedPlayerData ?? ShownValues();
-        ChangeAnimation(d.playerHealth > 50 ? PLAYER_IDLE : PLAYER_DAMAGEIDLE);
-        SetText(TotalCoinsText, d.playerCoins.ToString(CultureInfo.InvariantCulture));
-        SetUsable(LifeButton, d.playerCurrentLife < d.playerMaxLife);
-        SetUsable(AmmuButton, d.playerArrowAmmoCrate < d.playerMaxArrowAmmoCrate);
-        SetUsable(EnergieButton, d.playerHealth < d.playerMaxHealth);
-        SetUsable(ArrowButton, d.playerArrowCount < d.playerMaxArrows);
-        SetText(MAXEP, Num(d.playerEP));
-        SetText(PayerTotalCoins, Num(d.playerCoins));
-        SetText(EnergieText, Num(d.playerHealth) + " % | " + Num(d.playerMaxHealth) + " %");
-        SetText(ArrowText, Num(d.playerArrowCount) + " | " + Num(d.playerMaxArrows));
-        playerEP = d.playerEP;
-        playerMaxHealth = d.playerMaxHealth;
-        playerHealth = d.playerHealth;
-        playerMaxLife = d.playerMaxLife;
-        playerCurrentLife = d.playerCurrentLife;
-        playerCoins = d.playerCoins;
-        playerMaxArrowAmmoCrate = d.playerMaxArrowAmmoCrate;
-        playerArrowAmmoCrate = d.playerArrowAmmoCrate;
-        playerMaxArrows = d.playerMaxArrows;
-        playerArrowCount = d.playerArrowCount;
-        CurrentLevel = d.CurrentLevel;
-        unlockedMaps = d.unlockedMaps;
+        loadedPlayerData?.ApplyTo(this);
+        ChangeAnimation(playerHealth > 50 ? PLAYER_IDLE : PLAYER_DAMAGEIDLE);
+        SetText(TotalCoinsText, Num(playerCoins));
+        SetUsable(LifeButton, playerCurrentLife < playerMaxLife);
+        SetUsable(AmmuButton, playerArrowAmmoCrate < playerMaxArrowAmmoCrate);
+        SetUsable(EnergieButton, playerHealth < playerMaxHealth);
+        SetUsable(ArrowButton, playerArrowCount < playerMaxArrows);
+        SetText(MAXEP, Num(playerEP));
+        SetText(PayerTotalCoins, Num(playerCoins));
+        SetText(EnergieText, Num(playerHealth) + " % | " + Num(playerMaxHealth) + " %");
+        SetText(ArrowText, Num(playerArrowCount) + " | " + Num(playerMaxArrows));
         UpdateLifeCountImg();
         UpdateAmmoCrateImg();
     }
@@ -174,27 +161,10 @@ public class MainMenu : Component
             case "Arrow": playerArrowCount = playerMaxArrows; break;
             case "Ammu": playerArrowAmmoCrate = playerMaxArrowAmmoCrate; break;
         }
-        SaveSystem.SavePlayerData(ShownValues());
+        SaveSystem.SavePlayerData(PlayerStatusController.PlayerData.From(this));
         PlayerDateUbdate();
         CloseBuyDisplay();
     }
-
-    /// <summary>The values on show, as a save record.</summary>
-    private PlayerStatusController.PlayerData ShownValues() => new()
-    {
-        playerEP = playerEP,
-        playerMaxHealth = playerMaxHealth,
-        playerHealth = playerHealth,
-        playerMaxLife = playerMaxLife,
-        playerCurrentLife = playerCurrentLife,
-        playerCoins = playerCoins,
-        playerMaxArrowAmmoCrate = playerMaxArrowAmmoCrate,
-        playerArrowAmmoCrate = playerArrowAmmoCrate,
-        playerMaxArrows = playerMaxArrows,
-        playerArrowCount = playerArrowCount,
-        CurrentLevel = CurrentLevel,
-        unlockedMaps = unlockedMaps,
-    };
 
     [Bindable]
     public void CloseBuyDisplay()
@@ -226,7 +196,7 @@ public class MainMenu : Component
     [Bindable]
     public void AskNewGame()
     {
-        if (NewGameConfirmDisplay is not null && File.Exists(DataPaths.PersistentDataPath + SaveFileName))
+        if (NewGameConfirmDisplay is not null && SaveSystem.SaveExists())
             NewGameConfirmDisplay.SetActive(true);
         else
             NewGame();
@@ -241,15 +211,7 @@ public class MainMenu : Component
         NewGameConfirmDisplay?.SetActive(false);
         HideMenu();
         LodingBaar?.SetActive(true);
-        var path = DataPaths.PersistentDataPath + SaveFileName;
-        try
-        {
-            if (File.Exists(path)) File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error("Failed to delete player data: " + e.Message);
-        }
+        SaveSystem.DeleteSave();
         StartRoutine(LoadAsyncContinue(FirstMap));
     }
 

@@ -1,4 +1,3 @@
-using BandanaTrail.Engine.UI;
 
 /// <summary>
 /// The on-screen stick: turns touches (or the keyboard/gamepad stick) into a deflection, quantises it every

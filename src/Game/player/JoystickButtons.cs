@@ -1,4 +1,3 @@
-using BandanaTrail.Engine.UI;
 
 /// <summary>
 /// One on-screen action button: its tag picks the player action. Attack presses grey the whole group of

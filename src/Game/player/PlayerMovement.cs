@@ -1,4 +1,3 @@
-using BandanaTrail.Engine.UI;
 
 /// <summary>
 /// The player character's controller: probes ground, head room and walls every frame, turns the stick's

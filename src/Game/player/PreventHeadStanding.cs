@@ -10,7 +10,7 @@ public class PreventHeadStanding : Component
     public BoxCollider? HeadBoxcollider;
     public BoxCollider? FootBoxcollider;
     public float disableTime = 0.3f;
-    public Snake? snakeSkript;
+    public GroundEnemy? snakeSkript;
     public bool Fead;
     public bool Foot;
     [NotEditable] public BoxCollider? myCollider;

@@ -56,44 +56,11 @@ public partial class PlayerStatusController : Component
 
     // ---- saving ----------------------------------------------------------------------------------
 
-    public void SavePlayer()
-    {
-        SaveSystem.SavePlayerData(new PlayerData
-        {
-            playerEP = playerEP,
-            playerMaxHealth = playerMaxHealth,
-            playerHealth = playerHealth,
-            playerMaxLife = playerMaxLife,
-            playerCurrentLife = playerCurrentLife,
-            playerCoins = playerCoins,
-            playerMaxArrowAmmoCrate = playerMaxArrowAmmoCrate,
-            playerArrowAmmoCrate = playerArrowAmmoCrate,
-            playerMaxArrows = playerMaxArrows,
-            playerArrowCount = playerArrowCount,
-            CurrentLevel = CurrentLevel,
-            unlockedMaps = unlockedMaps,
-        });
-    }
+    public void SavePlayer() => SaveSystem.SavePlayerData(PlayerData.From(this));
 
     public void LoadPlayer()
     {
-        var data = SaveSystem.LoadPlayerData();
-        if (data is not null)
-        {
-            playerEP = data.playerEP;
-            playerMaxHealth = data.playerMaxHealth;
-            playerHealth = data.playerHealth;
-            playerMaxLife = data.playerMaxLife;
-            playerCurrentLife = data.playerCurrentLife;
-            playerCoins = data.playerCoins;
-            playerMaxArrowAmmoCrate = data.playerMaxArrowAmmoCrate;
-            playerArrowAmmoCrate = data.playerArrowAmmoCrate;
-            playerMaxArrows = data.playerMaxArrows;
-            playerArrowCount = data.playerArrowCount;
-            // A record may carry nulls; the map to continue with and the list stay usable.
-            CurrentLevel = data.CurrentLevel ?? CurrentLevel;
-            unlockedMaps = data.unlockedMaps ?? new List<string>();
-        }
+        SaveSystem.LoadPlayerData()?.ApplyTo(this);
         if (playerArrowCount == 0 && playerArrowAmmoCrate == 0) ShowCrossbowAvailable(false);
     }
 

@@ -33,14 +33,11 @@ public sealed class ChestTests : IDisposable
         return c;
     }
 
-    /// <summary>A seed whose next draw from five picks the given index.</summary>
-    private static int SeedFor(int index)
+    /// <summary>A run seed whose first draw from five on the chest's own stream picks the given index.</summary>
+    private static int SeedFor(int index, TreasureChest chest)
     {
         for (var s = 0; ; s++)
-        {
-            Rng.Seed(s);
-            if (Rng.Range(0, 5) == index) return s;
-        }
+            if (RandomStream.ForObject(s, chest.Object.Scene!.Name, chest.Object.StablePath).Range(0, 5) == index) return s;
     }
 
     [Fact]
@@ -126,7 +123,7 @@ public sealed class ChestTests : IDisposable
         s.playerArrowCount = 1;
         s.playerCoins = 0;
         var c = Chest(new Vector3(20, 2, 0));
-        Rng.Seed(SeedFor(index));
+        Rng.Seed(SeedFor(index, c));
         c.AnimationRandom();
         Assert.Equal(name, c.drawnReward);
         Assert.Equal(name, c.rewardAnimator!.CurrentState);
@@ -159,7 +156,7 @@ public sealed class ChestTests : IDisposable
         var c = Chest(new Vector3(20, 2, 0));
         c.numberOfCoins = 3; // changed after the coins were prepared: the prepared two fly
         c.jumpForce = 4f;
-        Rng.Seed(SeedFor(index));
+        Rng.Seed(SeedFor(index, c));
         c.AnimationRandom();
         Assert.Equal(name, c.rewardAnimator!.CurrentState);
         Assert.Equal("FULL", _w.Map.Popups.RewardText!.Text);
@@ -182,7 +179,7 @@ public sealed class ChestTests : IDisposable
         s.playerCurrentLife = s.playerMaxLife;
         var c = Chest(new Vector3(20, 2, 0));
         c.MultipleCoins = 25;
-        Rng.Seed(SeedFor(4));
+        Rng.Seed(SeedFor(4, c));
         c.AnimationRandom();
         Assert.Equal(25, s.playerCoins);
         Assert.Equal("25", _w.Map.Popups.RewardText!.Text);

@@ -1,0 +1,5 @@
+using System.Numerics;
+
+namespace BandanaTrail.Engine.Controls;
+
+public enum PointerPhase { Down, Move, Up }

@@ -1,0 +1,10 @@
+namespace BandanaTrail.Engine.Core;
+
+/// <summary>Where scenes come from: the content layer parses files into a prepared scene off the main thread.</summary>
+public interface ISceneSource
+{
+    bool Exists(string sceneName);
+
+    /// <summary>Runs on a worker thread: parse, check and prepare art. Reports 0..1.</summary>
+    PreparedScene Prepare(string sceneName, IProgress<float> progress, CancellationToken cancel);
+}

@@ -1,0 +1,3 @@
+namespace BandanaTrail.Engine.Core;
+
+public enum LogLevel { Information, Warning, Error }

@@ -1,0 +1,3 @@
+namespace BandanaTrail.Engine.Rendering;
+
+public enum LightType { Global, Point, Spot, Sprite }
