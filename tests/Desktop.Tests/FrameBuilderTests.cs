@@ -70,6 +70,59 @@ public class FrameBuilderTests
         Assert.Equal(new[] { "inside", "edge" }, DrawOrder(Capture()));
     }
 
+    public enum Into { OwnMove, ParentMove, Resized, BiggerSprite, FlippedAboutAnOffCentrePivot, SwitchedOn }
+
+    [Theory]
+    [InlineData(Into.OwnMove)]
+    [InlineData(Into.ParentMove)]
+    [InlineData(Into.Resized)]
+    [InlineData(Into.BiggerSprite)]
+    [InlineData(Into.FlippedAboutAnOffCentrePivot)]
+    [InlineData(Into.SwitchedOn)]
+    public void ASpriteBroughtIntoTheViewIsDrawnInTheSameFrame(Into how)
+    {
+        // The view reaches x = 17.78; the sprite starts just beyond it, among a wide map of others far away.
+        for (var i = 0; i < 200; i++) Sprite("tile", position: new Vector3(40 + 2 * i, 0, 0));
+        var parent = new SceneObject("parent");
+        var r = Sprite("newcomer", position: new Vector3(20, 0, 0), size: new Vector2(2, 1));
+        r.Transform.SetParent(parent.Transform);
+        if (how is Into.FlippedAboutAnOffCentrePivot)
+        {
+            // The pivot left of the picture: x 20..22 as drawn, 16..18 when flipped about it.
+            r.Sprite = new Sprite("newcomer", pivot: new Vector2(-0.5f, 0.5f));
+            r.Transform.Position = new Vector3(19, 0, 0);
+        }
+        if (how is Into.SwitchedOn)
+        {
+            r.Transform.Position = Vector3.Zero;
+            r.Object.SetActive(false);
+        }
+        Assert.DoesNotContain("newcomer", DrawOrder(Capture()));
+
+        switch (how)
+        {
+            case Into.OwnMove: r.Transform.Position = new Vector3(10, 0, 0); break;
+            case Into.ParentMove: parent.Transform.Position = new Vector3(-10, 0, 0); break;
+            case Into.Resized: r.Size = new Vector2(10, 1); break;
+            case Into.BiggerSprite: r.Size = Vector2.Zero; r.Sprite = new Sprite("newcomer", pixelsPerUnit: 10f); break; // 100 px: 10 units
+            case Into.FlippedAboutAnOffCentrePivot: r.FlipX = true; break;
+            case Into.SwitchedOn: r.Object.SetActive(true); break;
+        }
+        Assert.Contains("newcomer", DrawOrder(Capture()));
+        Assert.DoesNotContain("tile", DrawOrder(Capture()));
+    }
+
+    [Fact]
+    public void ASpriteMovedOutOfTheViewIsNoLongerDrawn()
+    {
+        var r = Sprite("leaver");
+        Assert.Equal(new[] { "leaver" }, DrawOrder(Capture()));
+        r.Transform.Position = new Vector3(100, 0, 0);
+        Assert.Empty(DrawOrder(Capture()));
+        r.Transform.Position = Vector3.Zero;
+        Assert.Equal(new[] { "leaver" }, DrawOrder(Capture()));
+    }
+
     [Fact]
     public void Corners_follow_the_whole_transform_and_the_flips()
     {

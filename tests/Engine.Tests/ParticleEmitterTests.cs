@@ -197,6 +197,40 @@ public class ViewTrackerTests
         Assert.False(r.IsVisible);
     }
 
+    private sealed class Mover : Component
+    {
+        public Transform? Target;
+        public Vector3 To;
+        protected override void FrameUpdate() => Target!.Position = To;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ASpriteMovedIntoViewDuringTheFrameIsSeenInThatFrame(bool byItsParent)
+    {
+        var parent = new SceneObject("parent");
+        var (r, _) = Thing(new Vector3(50, 0, 0));
+        r.Transform.SetParent(parent.Transform);
+        _loop.Tick(1f / 60f);
+        Assert.False(r.IsVisible);
+        var mover = new SceneObject("mover").Add(new Mover
+        {
+            Target = byItsParent ? parent.Transform : r.Transform,
+            To = byItsParent ? new Vector3(-50, 0, 0) : Vector3.Zero,
+        });
+        _loop.Tick(1f / 60f);
+        Assert.True(r.IsVisible);
+        mover.Enabled = false;
+        // Only the renderer's own size changes: a renderer grown into view is seen too.
+        r.Transform.Position = new Vector3(10, 0, 0);
+        _loop.Tick(1f / 60f);
+        Assert.False(r.IsVisible);
+        r.Size = new Vector2(10, 1);
+        _loop.Tick(1f / 60f);
+        Assert.True(r.IsVisible);
+    }
+
     [Fact]
     public void Never_seen_or_switched_off_is_not_leaving()
     {

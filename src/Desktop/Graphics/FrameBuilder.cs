@@ -49,9 +49,13 @@ internal sealed class FrameBuilder
         return cam is { IsActiveAndEnabled: true } ? cam : null;
     }
 
-    private static void CaptureSprites(RenderIndex index, FrameSnapshot snap, Bounds view)
+    private readonly List<SpriteRenderer> _inView = new();
+
+    private void CaptureSprites(RenderIndex index, FrameSnapshot snap, Bounds view)
     {
-        var sprites = index.Sprites;
+        // Only the renderers the index finds near the view, in the index's order (ties draw in it).
+        var sprites = _inView;
+        index.SpritesIn(view, sprites);
         for (var i = 0; i < sprites.Count; i++)
         {
             var r = sprites[i];
