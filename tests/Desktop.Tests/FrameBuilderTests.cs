@@ -113,7 +113,7 @@ public class FrameBuilderTests
     }
 
     [Fact]
-    public void ASpriteMovedOutOfTheViewIsNoLongerDrawn()
+    public void A_sprite_moved_out_of_the_view_is_no_longer_drawn()
     {
         var r = Sprite("leaver");
         Assert.Equal(new[] { "leaver" }, DrawOrder(Capture()));

@@ -207,7 +207,7 @@ public class ViewTrackerTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void ASpriteMovedIntoViewDuringTheFrameIsSeenInThatFrame(bool byItsParent)
+    public void A_sprite_moved_into_view_during_the_frame_is_seen_in_that_frame(bool byItsParent)
     {
         var parent = new SceneObject("parent");
         var (r, _) = Thing(new Vector3(50, 0, 0));
