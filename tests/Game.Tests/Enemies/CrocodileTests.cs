@@ -84,10 +84,10 @@ public sealed class CrocodileTests : IDisposable
     }
 
     [Fact]
-    public void On_land_standing_on_its_back_stomps_it()
+    public void On_land_dropping_onto_its_back_stomps_it()
     {
         var c = OnLand(0f);
-        _w.PlayerTo(0f, 4.2f);
+        _w.PlayerTo(0f, 8f); // the rays look a unit above its back: he is seen on the way down
         Assert.True(_w.Until(() => c.health < 100, 2f) < 2f, "stomped");
         Assert.Equal(95, c.health);
     }
