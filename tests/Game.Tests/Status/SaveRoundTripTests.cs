@@ -2,7 +2,7 @@ using System.Formats.Nrbf;
 using System.Text;
 using PlayerData = PlayerStatusController.PlayerData;
 
-namespace Game.Tests;
+namespace Game.Tests.Status;
 
 public sealed class SaveRoundTripTests : IDisposable
 {
@@ -18,7 +18,7 @@ public sealed class SaveRoundTripTests : IDisposable
     }
 
     [Fact]
-    public void FullRecordRoundTrips()
+    public void Full_record_round_trips()
     {
         var data = SaveSamples.Full();
         var back = SaveAndLoad(data);
@@ -27,7 +27,7 @@ public sealed class SaveRoundTripTests : IDisposable
     }
 
     [Fact]
-    public void FileSitsInTheDataDirectoryUnderItsFixedName()
+    public void File_sits_in_the_data_directory_under_its_fixed_name()
     {
         SaveSystem.SavePlayerData(SaveSamples.Full());
         Assert.Equal(new[] { "playerData.dat" }, _box.FileNames);
@@ -35,7 +35,7 @@ public sealed class SaveRoundTripTests : IDisposable
     }
 
     [Fact]
-    public void NullCurrentLevelAndNullListRoundTripToNulls()
+    public void Null_current_level_and_null_list_round_trip_to_nulls()
     {
         var data = new PlayerData { playerEP = -5, playerCoins = int.MaxValue, playerHealth = int.MinValue };
         var bytes = SaveSamples.Encode(data);
@@ -45,7 +45,7 @@ public sealed class SaveRoundTripTests : IDisposable
     }
 
     [Fact]
-    public void NewEmptyListHasAnItemsArrayOfLengthZero()
+    public void New_empty_list_has_an_items_array_of_length_zero()
     {
         var data = SaveSamples.Full();
         data.unlockedMaps = new List<string>();
@@ -58,7 +58,7 @@ public sealed class SaveRoundTripTests : IDisposable
     }
 
     [Fact]
-    public void EmptiedListKeepsItsCapacityAsNullSlots()
+    public void Emptied_list_keeps_its_capacity_as_null_slots()
     {
         var data = SaveSamples.Full();
         data.unlockedMaps!.Clear(); // capacity 4, count 0
@@ -71,7 +71,7 @@ public sealed class SaveRoundTripTests : IDisposable
     }
 
     [Fact]
-    public void SharedStringIsWrittenOnceAndReadBackInBothPlaces()
+    public void Shared_string_is_written_once_and_read_back_in_both_places()
     {
         var data = SaveSamples.Full(); // CurrentLevel is the list's third element, same object
         var bytes = SaveSamples.Encode(data);
@@ -86,7 +86,7 @@ public sealed class SaveRoundTripTests : IDisposable
     }
 
     [Fact]
-    public void EqualButDistinctStringsAreEachWritten()
+    public void Equal_but_distinct_strings_are_each_written()
     {
         var data = SaveSamples.Full();
         data.CurrentLevel = SaveSamples.Distinct("Map_2"); // same text, another object
@@ -96,7 +96,7 @@ public sealed class SaveRoundTripTests : IDisposable
     }
 
     [Fact]
-    public void SameStringTwiceInTheListIsReferencedTheSecondTime()
+    public void Same_string_twice_in_the_list_is_referenced_the_second_time()
     {
         string map = SaveSamples.Distinct("Map_1");
         var data = new PlayerData { unlockedMaps = new List<string> { map, map } };
@@ -107,7 +107,7 @@ public sealed class SaveRoundTripTests : IDisposable
     }
 
     [Fact]
-    public void NonAsciiNamesRoundTripAsUtf8()
+    public void Non_ascii_names_round_trip_as_utf8()
     {
         var data = SaveSamples.Full();
         data.CurrentLevel = "Höhle_Ü_" + new string('ß', 100); // multi-byte and a two-byte length prefix
@@ -128,7 +128,7 @@ public sealed class SaveRoundTripTests : IDisposable
 
     [Theory]
     [MemberData(nameof(NullRuns))]
-    public void NullSlotsAfterTheItemsUseTheShortestRunRecord(int count, int capacity, byte[] run)
+    public void Null_slots_after_the_items_use_the_shortest_run_record(int count, int capacity, byte[] run)
     {
         var list = new List<string>(capacity);
         for (int i = 0; i < count; i++) list.Add("Map_" + i);
@@ -141,7 +141,7 @@ public sealed class SaveRoundTripTests : IDisposable
     }
 
     [Fact]
-    public void NullElementsInsideTheListAreRunsToo()
+    public void Null_elements_inside_the_list_are_runs_too()
     {
         var list = new List<string>(8) { "a", null!, null!, "b" };
         var data = new PlayerData { unlockedMaps = list };
@@ -175,7 +175,7 @@ public sealed class SaveRoundTripTests : IDisposable
     }
 
     [Fact]
-    public void SavingTwiceReplacesTheFile()
+    public void Saving_twice_replaces_the_file()
     {
         var first = SaveSamples.Full();
         SaveSystem.SavePlayerData(first);
@@ -189,7 +189,7 @@ public sealed class SaveRoundTripTests : IDisposable
     }
 
     [Fact]
-    public void NoFileIsNullWithoutALogLine()
+    public void No_file_is_null_without_a_log_line()
     {
         Assert.Null(SaveSystem.LoadPlayerData());
         SaveSystem.SavePlayerData(SaveSamples.Full());
@@ -199,7 +199,7 @@ public sealed class SaveRoundTripTests : IDisposable
     }
 
     [Fact]
-    public void ReadsWhatTheDecoderSeesAsTheSameRecord()
+    public void Reads_what_the_decoder_sees_as_the_same_record()
     {
         // An independent look at the file through the decoder: names, types and ids as written.
         var bytes = SaveSamples.Encode(SaveSamples.Full());

@@ -1,6 +1,6 @@
 using PlayerData = PlayerStatusController.PlayerData;
 
-namespace Game.Tests;
+namespace Game.Tests.Status;
 
 /// <summary>A private data directory and a log collector for one save test; both undone on dispose.</summary>
 public sealed class SaveSandbox : IDisposable

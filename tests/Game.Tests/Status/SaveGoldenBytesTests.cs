@@ -3,7 +3,7 @@ using System.Text;
 using System.Text.RegularExpressions;
 using PlayerData = PlayerStatusController.PlayerData;
 
-namespace Game.Tests;
+namespace Game.Tests.Status;
 
 /// <summary>
 /// One fixed record and its exact file, worked out by hand from the NRBF record layouts. Any change to
@@ -77,7 +77,7 @@ public sealed class SaveGoldenBytesTests
         "0B");
 
     [Fact]
-    public void WriterProducesExactlyTheHandDerivedBytes()
+    public void Writer_produces_exactly_the_hand_derived_bytes()
     {
         var data = SaveSamples.Full();
         Assert.Equal(4, data.unlockedMaps!.Capacity);
@@ -92,7 +92,7 @@ public sealed class SaveGoldenBytesTests
     }
 
     [Fact]
-    public void HandDerivedBytesAreAValidStreamThatReadsBackTheRecord()
+    public void Hand_derived_bytes_are_a_valid_stream_that_reads_back_the_record()
     {
         // Check the derivation itself against the decoder, then against our reader.
         var root = (ClassRecord)NrbfDecoder.Decode(new MemoryStream(Golden));
@@ -113,7 +113,7 @@ public sealed class SaveGoldenBytesTests
     }
 
     [Fact]
-    public void ReaderResolvesIdsWhereverTheyStandAndWhateverTheirValue()
+    public void Reader_resolves_ids_wherever_they_stand_and_whatever_their_value()
     {
         // Other ids than ours (list 40, items 17) and CurrentLevel as a reference forward to a string that
         // only appears inside the items array; the array then carries the text the reference used to point to.

@@ -1,4 +1,4 @@
-namespace Game.Tests.Collect;
+namespace Game.Tests.Collectibles;
 
 public sealed class PickupTests : IDisposable
 {

@@ -1,7 +1,7 @@
 using System.Reflection;
 using Game.Tests.Flow;
 
-namespace Game.Tests.Collect;
+namespace Game.Tests.Collectibles;
 
 /// <summary>A map built in code around the flow pieces, with helpers to place pick-ups, chests and snakes.</summary>
 internal sealed class CollectWorld : IDisposable

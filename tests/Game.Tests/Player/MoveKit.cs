@@ -1,6 +1,6 @@
 using Game.Tests.Player;
 
-namespace Game.Tests.Moves;
+namespace Game.Tests.Player;
 
 /// <summary>
 /// The touch-controlled player of <see cref="PlayerKit"/> tuned like the shipped template, on real physics, with
@@ -9,16 +9,7 @@ namespace Game.Tests.Moves;
 /// </summary>
 internal sealed class MoveKit
 {
-    public static string Content
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-                if (File.Exists(Path.Combine(dir.FullName, "BandanaTrail.slnx")))
-                    return Path.Combine(dir.FullName, "content");
-            throw new DirectoryNotFoundException("repository root not found");
-        }
-    }
+    public static string Content => RepoRoot.Content;
 
     public PlayerKit P = null!;
     public ContentSceneSource Source = null!;

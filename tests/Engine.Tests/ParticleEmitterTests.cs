@@ -1,4 +1,4 @@
-namespace BandanaTrail.Desktop.Tests;
+namespace Engine.Tests;
 
 /// <summary>The emitter's simulation runs in the engine, so these run headless through real frames.</summary>
 public class ParticleEmitterTests
@@ -15,7 +15,7 @@ public class ParticleEmitterTests
     }
 
     [Fact]
-    public void PlayBurstsAndTheRateKeepsEmittingUntilTheCycleEnds()
+    public void Play_bursts_and_the_rate_keeps_emitting_until_the_cycle_ends()
     {
         var e = Emitter(new ParticleEmitter { Burst = 5, Rate = 30, Duration = 1f, StartLifetime = 10f, MaxParticles = 200 });
         e.Play();
@@ -31,7 +31,7 @@ public class ParticleEmitterTests
     }
 
     [Fact]
-    public void ParticlesDieAtTheirLifetimeAndStopLetsThemLiveOut()
+    public void Particles_die_at_their_lifetime_and_stop_lets_them_live_out()
     {
         var e = Emitter(new ParticleEmitter { Burst = 10, Rate = 0, StartLifetime = 1f, LifetimeVariation = 0f, Loop = true, Duration = 5f });
         e.Play();
@@ -51,7 +51,7 @@ public class ParticleEmitterTests
     [InlineData(0f, 0f)]
     [InlineData(1f, 6f)]
     [InlineData(0.5f, 3f)]
-    public void ParticlesTakeTheFollowShareOfTheEmittersMovementAlong(float follow, float carried)
+    public void Particles_take_the_follow_share_of_the_emitters_movement_along(float follow, float carried)
     {
         var e = Emitter(new ParticleEmitter { Burst = 8, StartSpeed = 0f, SpeedVariation = 0f, StartLifetime = 10f, LifetimeVariation = 0f, FollowEmitter = follow });
         e.Transform.Position = new Vector3(2f, 1f, 0f);
@@ -73,7 +73,7 @@ public class ParticleEmitterTests
     }
 
     [Fact]
-    public void MaxParticlesCapsEverything()
+    public void Max_particles_caps_everything()
     {
         var e = Emitter(new ParticleEmitter { Burst = 100, Rate = 1000, MaxParticles = 25, StartLifetime = 5f, Loop = true });
         e.Play();
@@ -85,7 +85,7 @@ public class ParticleEmitterTests
     }
 
     [Fact]
-    public void GravityPullsDownAndSpreadZeroShootsAlongUp()
+    public void Gravity_pulls_down_and_spread_zero_shoots_along_up()
     {
         var e = Emitter(new ParticleEmitter { Burst = 20, StartSpeed = 5f, SpeedVariation = 0f, Spread = 0f, GravityModifier = 1f, StartLifetime = 10f });
         e.Object.Transform.LocalEulerAngles = new Vector3(0, 0, -90); // up turned to +x
@@ -100,7 +100,7 @@ public class ParticleEmitterTests
     }
 
     [Fact]
-    public void ScaledTimeStandsStillWhilePausedRealTimeDoesNot()
+    public void Scaled_time_stands_still_while_paused_real_time_does_not()
     {
         var scaled = Emitter(new ParticleEmitter { Burst = 3, StartSpeed = 1f, StartLifetime = 10f });
         var real = Emitter(new ParticleEmitter { Burst = 3, StartSpeed = 1f, StartLifetime = 10f, UseRealTime = true });
@@ -113,7 +113,7 @@ public class ParticleEmitterTests
     }
 
     [Fact]
-    public void ColourAndSizeMoveTowardsTheirEndValues()
+    public void Colour_and_size_move_towards_their_end_values()
     {
         var e = Emitter(new ParticleEmitter { StartColor = new Color(1, 0.5f, 0, 1), EndColor = new Color(1, 1, 1, 0), StartSize = 2f, EndSizeFactor = 0.5f });
         var young = new ParticleEmitter.Particle { Age = 0, Lifetime = 2, Size = 2 };
@@ -125,7 +125,7 @@ public class ParticleEmitterTests
     }
 
     [Fact]
-    public void SwitchingOffClearsAndPlayOnEnableRestarts()
+    public void Switching_off_clears_and_play_on_enable_restarts()
     {
         var e = Emitter(new ParticleEmitter { Burst = 4, PlayOnEnable = true, StartLifetime = 10f });
         Assert.Equal(4, e.ParticleCount);
@@ -137,7 +137,7 @@ public class ParticleEmitterTests
     }
 
     [Fact]
-    public void SteadyPlayAllocatesNothing()
+    public void Steady_play_allocates_nothing()
     {
         var e = Emitter(new ParticleEmitter { Burst = 10, Rate = 200, MaxParticles = 300, StartLifetime = 0.5f, Loop = true, Duration = 0.25f });
         e.Play();
@@ -149,7 +149,7 @@ public class ParticleEmitterTests
     }
 
     [Fact]
-    public void EmittersDoNotShiftTheGamesRandomSequence()
+    public void Emitters_do_not_shift_the_games_random_sequence()
     {
         Rng.Seed(42);
         var expected = Rng.Range(0, 1_000_000);
@@ -185,7 +185,7 @@ public class ViewTrackerTests
     }
 
     [Fact]
-    public void LeavingEveryViewIsToldOnceAfterBeingSeen()
+    public void Leaving_every_view_is_told_once_after_being_seen()
     {
         var (r, probe) = Thing(Vector3.Zero);
         _loop.Tick(1f / 60f);
@@ -207,7 +207,7 @@ public class ViewTrackerTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void ASpriteMovedIntoViewDuringTheFrameIsSeenInThatFrame(bool byItsParent)
+    public void A_sprite_moved_into_view_during_the_frame_is_seen_in_that_frame(bool byItsParent)
     {
         var parent = new SceneObject("parent");
         var (r, _) = Thing(new Vector3(50, 0, 0));
@@ -232,7 +232,7 @@ public class ViewTrackerTests
     }
 
     [Fact]
-    public void NeverSeenOrSwitchedOffIsNotLeaving()
+    public void Never_seen_or_switched_off_is_not_leaving()
     {
         var (_, outside) = Thing(new Vector3(50, 0, 0));
         var (r, switched) = Thing(Vector3.Zero);
@@ -244,7 +244,7 @@ public class ViewTrackerTests
     }
 
     [Fact]
-    public void AnyCameraKeepsItInView()
+    public void Any_camera_keeps_it_in_view()
     {
         var second = new SceneObject("cam 2");
         second.Transform.Position = new Vector3(50, 0, 0);

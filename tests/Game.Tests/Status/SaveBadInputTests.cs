@@ -2,7 +2,7 @@ using System.Runtime.Serialization;
 using System.Text;
 using CsCheck;
 
-namespace Game.Tests;
+namespace Game.Tests.Status;
 
 public sealed class SaveBadInputTests : IDisposable
 {
@@ -62,13 +62,13 @@ public sealed class SaveBadInputTests : IDisposable
     }
 
     [Fact]
-    public void EmptyFileIsRejected()
+    public void Empty_file_is_rejected()
     {
         Assert.Contains("empty", LoadRejected(Array.Empty<byte>()));
     }
 
     [Fact]
-    public void EveryTruncationOfAValidFileIsRejected()
+    public void Every_truncation_of_a_valid_file_is_rejected()
     {
         var full = Valid;
         var longList = SaveSamples.Encode(new PlayerStatusController.PlayerData
@@ -84,13 +84,13 @@ public sealed class SaveBadInputTests : IDisposable
     }
 
     [Fact]
-    public void TrailingBytesAfterTheEndRecordAreRejected()
+    public void Trailing_bytes_after_the_end_record_are_rejected()
     {
         Assert.Contains("follow the end", LoadRejected([.. Valid, 0x00]));
     }
 
     [Fact]
-    public void FlippedBytesNeverThrowAndBreakingAnyNameIsRejected()
+    public void Flipped_bytes_never_throw_and_breaking_any_name_is_rejected()
     {
         var file = Valid;
         int rejected = 0;
@@ -142,7 +142,7 @@ public sealed class SaveBadInputTests : IDisposable
     }
 
     [Fact]
-    public void RandomDamageOnlyEverRaisesTheCannotBeReadError()
+    public void Random_damage_only_ever_raises_the_cannot_be_read_error()
     {
         // The reader's contract under any damage: a record, or SerializationException. Nothing else escapes.
         var file = Valid;
@@ -191,14 +191,14 @@ public sealed class SaveBadInputTests : IDisposable
 
     [Theory]
     [MemberData(nameof(OtherContent))]
-    public void FileHoldingSomethingElseIsRejected(string what, byte[] bytes, string reason)
+    public void File_holding_something_else_is_rejected(string what, byte[] bytes, string reason)
     {
         Assert.False(string.IsNullOrEmpty(what));
         Assert.Contains(reason, LoadRejected(bytes));
     }
 
     [Fact]
-    public void MemberOfTheWrongTypeIsRejected()
+    public void Member_of_the_wrong_type_is_rejected()
     {
         // playerEP declared as String (BinaryTypeEnum 1) and its value given as a string in place of 4 bytes:
         // a well-formed stream, but not our record.
@@ -227,7 +227,7 @@ public sealed class SaveBadInputTests : IDisposable
 
     [Theory]
     [MemberData(nameof(References))]
-    public void CyclicOrBrokenReferencesAreRejected(string what, byte[] from, byte[] to, int occurrence)
+    public void Cyclic_or_broken_references_are_rejected(string what, byte[] from, byte[] to, int occurrence)
     {
         Assert.False(string.IsNullOrEmpty(what));
         LoadRejected(ReplaceBytes(Valid, from, to, occurrence));
@@ -281,7 +281,7 @@ public sealed class SaveBadInputTests : IDisposable
 
     [Theory]
     [MemberData(nameof(HugeDeclarations))]
-    public void HugeDeclaredSizesAreRejectedWithoutBigAllocations(string what, byte[] bytes)
+    public void Huge_declared_sizes_are_rejected_without_big_allocations(string what, byte[] bytes)
     {
         Assert.False(string.IsNullOrEmpty(what));
         LoadRejected(bytes); // warm up: the first call pays for loading code
@@ -293,7 +293,7 @@ public sealed class SaveBadInputTests : IDisposable
     }
 
     [Fact]
-    public void OversizedFileIsNotReadIntoMemory()
+    public void Oversized_file_is_not_read_into_memory()
     {
         // A file past the bound is refused from its length alone.
         using (var f = new FileStream(_box.SavePath, FileMode.Create))

@@ -1,4 +1,4 @@
-namespace Game.Tests.Moves;
+namespace Game.Tests.Player;
 
 /// <summary>The three attacks through their buttons: poses, hit windows, sounds, the bolt, and the buttons' cooldown.</summary>
 public sealed class AttackTests : IDisposable

@@ -1,4 +1,4 @@
-namespace Game.Tests.Moves;
+namespace Game.Tests.Player;
 
 /// <summary>Walls and the ledge pull-up, on real physics with the touch stick.</summary>
 public sealed class ClimbingTests

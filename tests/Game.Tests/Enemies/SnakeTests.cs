@@ -1,4 +1,6 @@
-namespace Game.Tests.Collect;
+using Game.Tests.Collectibles;
+
+namespace Game.Tests.Enemies;
 
 public sealed class SnakeTests : IDisposable
 {

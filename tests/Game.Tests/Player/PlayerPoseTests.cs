@@ -1,4 +1,4 @@
-namespace Game.Tests.Moves;
+namespace Game.Tests.Player;
 
 /// <summary>The shipped player rig: every state the controller plays exists, and each climbing, swimming and attack state strikes a pose of its own.</summary>
 public sealed class PlayerPoseTests
@@ -18,8 +18,8 @@ public sealed class PlayerPoseTests
     {
         Player.PlayerKit.ForgetSingletons();
         DataPaths.Override(Directory.CreateTempSubdirectory("bandana-pose-").FullName);
-        ContentPaths.Root = MoveKit.Content;
-        var source = new ContentSceneSource(MoveKit.Content);
+        ContentPaths.Root = RepoRoot.Content;
+        var source = new ContentSceneSource(RepoRoot.Content);
         var loop = new EngineLoop { Loader = new SceneLoader(source) };
         loop.NewScene("poses");
         var root = loop.Scene!.Instantiate(source.Library.GetTemplate("Player"), Vector3.Zero, Quaternion.Identity);

@@ -1,4 +1,4 @@
-namespace Game.Tests.Moves;
+namespace Game.Tests.Player;
 
 /// <summary>Water volumes: floating, swimming, damage under a low ceiling, and the scripted ways out at a wall.</summary>
 public sealed class SwimmingTests

@@ -1,4 +1,4 @@
-namespace Game.Tests.Collect;
+namespace Game.Tests.Collectibles;
 
 /// <summary>The shipped pick-up, chest, snake and effect templates, built headless on real physics.</summary>
 public sealed class TemplateTests : IDisposable

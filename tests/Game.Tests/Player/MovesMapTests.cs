@@ -1,6 +1,6 @@
 using Game.Tests.Player;
 
-namespace Game.Tests.Moves;
+namespace Game.Tests.Player;
 
 /// <summary>The shipped player template on the movement map's climbing and swimming stretch (x 200 onwards).</summary>
 public sealed class MovesMapTests : IDisposable

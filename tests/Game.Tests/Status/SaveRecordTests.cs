@@ -1,6 +1,6 @@
 using PlayerData = PlayerStatusController.PlayerData;
 
-namespace Game.Tests;
+namespace Game.Tests.Status;
 
 /// <summary>The status controller and the main menu build and apply the save record through the same pair.</summary>
 public sealed class SaveRecordTests

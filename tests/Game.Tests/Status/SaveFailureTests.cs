@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Text;
 using PlayerData = PlayerStatusController.PlayerData;
 
-namespace Game.Tests;
+namespace Game.Tests.Status;
 
 /// <summary>Nothing lost, nothing silent: a full disk, a read-only folder, an unreadable save, a second copy.</summary>
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]

@@ -2,7 +2,7 @@ using System.Text;
 using Game.Tests.Status;
 using PlayerData = PlayerStatusController.PlayerData;
 
-namespace Game.Tests;
+namespace Game.Tests.Status;
 
 /// <summary>The status controller's use of the save file on a player built like a level's.</summary>
 public sealed class SaveStatusControllerTests : IDisposable
@@ -52,7 +52,7 @@ public sealed class SaveStatusControllerTests : IDisposable
     };
 
     [Fact]
-    public void FirstFrameReplacesTheSceneValuesWithTheSavedTwelve()
+    public void First_frame_replaces_the_scene_values_with_the_saved_twelve()
     {
         var kit = StatusKit.Build(s =>
         {
@@ -67,7 +67,7 @@ public sealed class SaveStatusControllerTests : IDisposable
     }
 
     [Fact]
-    public void WithoutASaveTheSceneValuesStay()
+    public void Without_a_save_the_scene_values_stay()
     {
         PlayerData? scene = null;
         var kit = StatusKit.Build(s =>
@@ -80,7 +80,7 @@ public sealed class SaveStatusControllerTests : IDisposable
     }
 
     [Fact]
-    public void DamagedSaveIsLoggedAndTheSceneValuesStay()
+    public void Damaged_save_is_logged_and_the_scene_values_stay()
     {
         PlayerData? scene = null;
         var kit = StatusKit.Build(s =>
@@ -96,7 +96,7 @@ public sealed class SaveStatusControllerTests : IDisposable
     }
 
     [Fact]
-    public void SavePlayerWritesTheSharedMapNameOnceAndTheNextLevelLoadsIt()
+    public void Save_player_writes_the_shared_map_name_once_and_the_next_level_loads_it()
     {
         var kit = StatusKit.Build(SceneValues);
         var st = kit.Status;

@@ -1,6 +1,6 @@
 using PlayerData = PlayerStatusController.PlayerData;
 
-namespace Game.Tests;
+namespace Game.Tests.Status;
 
 public sealed class SaveCrashSafetyTests : IDisposable
 {
@@ -79,7 +79,7 @@ public sealed class SaveCrashSafetyTests : IDisposable
     }
 
     [Fact]
-    public void FailedFirstWriteLeavesNoSaveAtAll()
+    public void Failed_first_write_leaves_no_save_at_all()
     {
         SaveSystem.TempStreamHook = s => new FailingStream(s, 50);
         SaveSystem.SavePlayerData(SaveSamples.Full());
@@ -95,7 +95,7 @@ public sealed class SaveCrashSafetyTests : IDisposable
     [InlineData("playerData.dat.31337-4.tmp", 0)]    // a kill between creating and writing
     [InlineData("playerData.dat.31337-4.tmp", 5000)] // a kill half way through
     [InlineData("playerData.dat.tmp", 0)]            // the single name older builds used
-    public void TemporaryFilesOfAnEarlierRunAreRemovedAtTheFirstLook(string name, int length)
+    public void Temporary_files_of_an_earlier_run_are_removed_at_the_first_look(string name, int length)
     {
         var stale = Path.Combine(_box.Directory, name);
         File.WriteAllBytes(stale, new byte[length]);
@@ -110,7 +110,7 @@ public sealed class SaveCrashSafetyTests : IDisposable
     }
 
     [Fact]
-    public void RecordTheReaderWouldRefuseIsNotWrittenAndTheOldSaveStays()
+    public void Record_the_reader_would_refuse_is_not_written_and_the_old_save_stays()
     {
         var old = SaveSamples.Full();
         SaveSystem.SavePlayerData(old);
@@ -124,7 +124,7 @@ public sealed class SaveCrashSafetyTests : IDisposable
     }
 
     [Fact]
-    public void ListAtTheCapacityBoundStillRoundTrips()
+    public void List_at_the_capacity_bound_still_round_trips()
     {
         var data = new PlayerData { unlockedMaps = new List<string>(SaveSystem.MaxListCapacity) { "Map_1" } };
         SaveSystem.SavePlayerData(data);
@@ -133,7 +133,7 @@ public sealed class SaveCrashSafetyTests : IDisposable
     }
 
     [Fact]
-    public void UnwritableDirectoryIsLoggedNotThrown()
+    public void Unwritable_directory_is_logged_not_thrown()
     {
         // The save's place is taken by a directory: the rename cannot replace it.
         Directory.CreateDirectory(_box.SavePath);

@@ -1,4 +1,4 @@
-namespace Game.Tests.Moves;
+namespace Game.Tests.Player;
 
 /// <summary>The shipped arrow template flying in a small scene with a wall and a target standing in for the player.</summary>
 public sealed class ArrowTests
@@ -14,8 +14,8 @@ public sealed class ArrowTests
         {
             Player.PlayerKit.ForgetSingletons();
             DataPaths.Override(Directory.CreateTempSubdirectory("bandana-arrow-").FullName);
-            ContentPaths.Root = MoveKit.Content;
-            Source = new ContentSceneSource(MoveKit.Content);
+            ContentPaths.Root = RepoRoot.Content;
+            Source = new ContentSceneSource(RepoRoot.Content);
             Loop = new EngineLoop { Loader = new SceneLoader(Source) };
             Loop.NewScene("arrows");
             Target = new SceneObject("Player") { Tag = "Player", Layer = Layers.IndexOf("Player") };

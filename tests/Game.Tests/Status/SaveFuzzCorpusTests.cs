@@ -1,7 +1,7 @@
 using System.Runtime.Serialization;
 using PlayerData = PlayerStatusController.PlayerData;
 
-namespace Game.Tests;
+namespace Game.Tests.Status;
 
 /// <summary>
 /// Replays the fuzzer's minimised corpus (and the inputs that once broke the reader) through the reader:
@@ -9,18 +9,10 @@ namespace Game.Tests;
 /// </summary>
 public sealed class SaveFuzzCorpusTests
 {
-    private static string CorpusDirectory()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "fuzz", "SaveFuzz", "corpus");
-            if (Directory.Exists(candidate)) return candidate;
-        }
-        throw new DirectoryNotFoundException("fuzz/SaveFuzz/corpus not found above " + AppContext.BaseDirectory);
-    }
+    private static string CorpusDirectory() => RepoRoot.Combine("fuzz", "SaveFuzz", "corpus");
 
     [Fact]
-    public void EveryCorpusFileIsRefusedCleanlyOrSurvivesRewriting()
+    public void Every_corpus_file_is_refused_cleanly_or_survives_rewriting()
     {
         var files = Directory.GetFiles(CorpusDirectory(), "*.dat");
         Assert.True(files.Length > 100, $"only {files.Length} corpus files");
@@ -49,7 +41,7 @@ public sealed class SaveFuzzCorpusTests
     }
 
     [Fact]
-    public void InputsThatOnceEscapedTheReaderAreRefused()
+    public void Inputs_that_once_escaped_the_reader_are_refused()
     {
         // The first fuzz run's finds: an array or a library record as the root (the decoder's class shortcut
         // threw InvalidCastException) and negative string lengths (a bare IOException).
