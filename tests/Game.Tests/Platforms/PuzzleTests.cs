@@ -1,5 +1,5 @@
 using System.Reflection;
-using Game.Tests.Moves;
+using Game.Tests.Player;
 
 namespace Game.Tests.Platforms;
 
