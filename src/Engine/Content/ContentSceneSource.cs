@@ -64,6 +64,7 @@ public sealed class ContentSceneSource : ISceneSource
             ctx.ResolveAll(progress, 0.6f, 0.7f);
             PlanCheck.Values(roots, file);
             PlanCheck.Scene(roots, file, Exists);
+            MustBeSetCheck.Check(roots);
         }
         catch (Exception e) when (e is not ContentException and not OperationCanceledException)
         {

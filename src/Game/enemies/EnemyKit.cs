@@ -45,10 +45,19 @@ public static class EnemyKit
         var start = Clock.Time;
         while (Clock.Time - start <= duration)
         {
-            if (sprite is not null) sprite.Color = new Color(1f, 1f, 1f, MathUtil.PingPong((float)Clock.Time * speed, 1f));
+            if (sprite is { IsDestroyed: false }) sprite.Color = new Color(1f, 1f, 1f, MathUtil.PingPong((float)Clock.Time * speed, 1f));
             yield return null;
         }
-        if (sprite is not null) sprite.Color = Color.White;
+        if (sprite is { IsDestroyed: false }) sprite.Color = Color.White;
+    }
+
+    /// <summary>Pays the EP, announces them and shows "XP: n" the given height above the point.</summary>
+    public static void PayReward(int ep, ObjectTemplate? textTemplate, Vector3 at, float textHeight)
+    {
+        var text = ep.ToString(CultureInfo.InvariantCulture);
+        PlayerStatusController.Instance?.EPReward(ep);
+        PopupManager.Instance?.DisplayReward("XP", text);
+        ShowFloatingText(textTemplate, new Vector3(at.X, at.Y + textHeight, 0f), "XP: " + text);
     }
 
     /// <summary>One loot copy at the point, launched straight up when it has a body.</summary>

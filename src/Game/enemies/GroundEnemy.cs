@@ -352,14 +352,7 @@ public abstract class GroundEnemy : Component
         UpdateEnergieBar();
     }
 
-    protected void PayReward()
-    {
-        var ep = RewardEP.ToString(CultureInfo.InvariantCulture);
-        PlayerStatusController.Instance?.EPReward(RewardEP);
-        PopupManager.Instance?.DisplayReward("XP", ep);
-        var p = Transform.Position;
-        EnemyKit.ShowFloatingText(damageTextTemplate, new Vector3(p.X, p.Y + XpTextHeight, 0f), "XP: " + ep);
-    }
+    protected void PayReward() => EnemyKit.PayReward(RewardEP, damageTextTemplate, Transform.Position, XpTextHeight);
 
     /// <summary>Called when a hit flash is over.</summary>
     protected virtual void OnFlashEnded() { }
