@@ -60,6 +60,8 @@ public sealed class HeadlessHost : IDisposable
         _next.Clear();
         Rng.Seed(Options.Seed);
         AudioListener.Volume = 1f;
+        AudioMixer.MusicVolume = 1f;
+        AudioMixer.EffectsVolume = 1f;
         var scene = Loop.Loader!.LoadNow(Loop, sceneName);
         Frame = 0;
         if (_recording is not null) StartRecording();
