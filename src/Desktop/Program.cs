@@ -11,6 +11,7 @@ internal static class Program
     internal static int Main(string[] args)
     {
         var sinceStart = Stopwatch.StartNew();
+        GameIdentity.Apply();
         var parsed = CommandLine.Parse(args);
         if (!parsed.Ok)
         {
@@ -104,11 +105,11 @@ internal static class Program
         var last = pace.Elapsed;
         for (long frame = 0; o.Frames is null || frame < o.Frames; frame++)
         {
-            var dt = 1f / 60f;
+            var dt = Clock.NominalFrameTime;
             if (!o.FixedStep && !session.Replaying)
             {
                 // Real time at about 60 frames a second, as the window would run.
-                var wait = last + TimeSpan.FromSeconds(1.0 / 60.0) - pace.Elapsed;
+                var wait = last + TimeSpan.FromSeconds(Clock.NominalFrameTime) - pace.Elapsed;
                 if (wait > TimeSpan.Zero) Thread.Sleep(wait);
                 var now = pace.Elapsed;
                 dt = (float)(now - last).TotalSeconds;

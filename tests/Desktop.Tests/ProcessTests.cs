@@ -14,9 +14,9 @@ public class ProcessTests : IDisposable
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(typeof(BandanaTrail.Desktop.CommandLine).Assembly.Location);
         foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["BANDANA_TRAIL_DATA_DIR"] = Path.Combine(_dir.Path, "data");
+        psi.Environment[GameIdentity.DataDirectoryVariable] = Path.Combine(_dir.Path, "data");
         psi.Environment.Remove("DISPLAY");
-        if (content is not null) psi.Environment["BANDANA_TRAIL_CONTENT"] = content;
+        if (content is not null) psi.Environment[GameIdentity.ContentVariable] = content;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
@@ -75,5 +75,9 @@ public class ProcessTests : IDisposable
         Assert.Equal(90, recording.Fingerprints.Count);
         var replay = Run(null, "--headless", "--replay", rec);
         Assert.True(replay.Code == 0, replay.Err);
+        // The desktop and the test host run frames through one session: its file replays in the test host too.
+        var inTestHost = HeadlessHost.Replay(recording, new HeadlessOptions());
+        Assert.True(inTestHost.Matched, $"went another way at frame {inTestHost.FirstMismatch}");
+        Assert.Equal(90, inTestHost.Fingerprints.Count);
     }
 }
