@@ -24,7 +24,7 @@ public sealed class MapReplayTests : IDisposable
         _host.Dispose();
     }
 
-    private static string ReplayDir()
+    internal static string ReplayDir()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "BandanaTrail.slnx"))) dir = dir.Parent;
