@@ -194,7 +194,7 @@ public sealed class MenuSceneTests : IDisposable
     [Fact]
     public void Chapter_list_holds_the_chapter_maps_and_opens_only_the_unlocked_ones()
     {
-        var chapters = new[] { "Map_0_Intro", "Map_1" };
+        var chapters = new[] { "Map_0_Intro", "Map_1", "Map_3" };
         _host.Load("Chapter_Selection");
         _host.Step(2);
         var selection = _host.Scene!.FindComponent<ChapterSelection>()!;
