@@ -11,6 +11,7 @@ internal static class Program
     internal static int Main(string[] args)
     {
         var sinceStart = Stopwatch.StartNew();
+        GameIdentity.Apply();
         var parsed = CommandLine.Parse(args);
         if (!parsed.Ok)
         {
@@ -34,7 +35,7 @@ internal static class Program
         try
         {
             if (options.DataDir is not null) DataPaths.Override(options.DataDir);
-            Log.OpenFile(DataPaths.LogFilePath);
+            OpenLogFile();
             // Headless runs measure sprites from the art headers alone; only the window rasterises.
             var art = options.Headless ? null : new ArtStore(ContentPaths.Combine("art"), ArtCache.ForDataDir());
             var session = new GameSession(options, CreateSource(options), art);
@@ -73,6 +74,19 @@ internal static class Program
         }
     }
 
+    // A data folder that cannot be made costs the log file and the save, not the game: the save says so on screen.
+    private static void OpenLogFile()
+    {
+        try
+        {
+            Log.OpenFile(DataPaths.LogFilePath);
+        }
+        catch (IOException e)
+        {
+            Console.Error.WriteLine($"[warning] {e.Message}; the log goes to stderr only");
+        }
+    }
+
     private static ISceneSource CreateSource(Options o)
     {
         if (o.BenchSprites is { } n) return new BenchSceneSource(n, o.BenchLights);
@@ -91,11 +105,11 @@ internal static class Program
         var last = pace.Elapsed;
         for (long frame = 0; o.Frames is null || frame < o.Frames; frame++)
         {
-            var dt = 1f / 60f;
+            var dt = Clock.NominalFrameTime;
             if (!o.FixedStep && !session.Replaying)
             {
                 // Real time at about 60 frames a second, as the window would run.
-                var wait = last + TimeSpan.FromSeconds(1.0 / 60.0) - pace.Elapsed;
+                var wait = last + TimeSpan.FromSeconds(Clock.NominalFrameTime) - pace.Elapsed;
                 if (wait > TimeSpan.Zero) Thread.Sleep(wait);
                 var now = pace.Elapsed;
                 dt = (float)(now - last).TotalSeconds;

@@ -14,9 +14,9 @@ public class ProcessTests : IDisposable
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(typeof(BandanaTrail.Desktop.CommandLine).Assembly.Location);
         foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["BANDANA_TRAIL_DATA_DIR"] = Path.Combine(_dir.Path, "data");
+        psi.Environment[GameIdentity.DataDirectoryVariable] = Path.Combine(_dir.Path, "data");
         psi.Environment.Remove("DISPLAY");
-        if (content is not null) psi.Environment["BANDANA_TRAIL_CONTENT"] = content;
+        if (content is not null) psi.Environment[GameIdentity.ContentVariable] = content;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
@@ -39,7 +39,7 @@ public class ProcessTests : IDisposable
     }
 
     [Fact]
-    public void TheShowcaseRunsHeadlessAndEnds()
+    public void The_showcase_runs_headless_and_ends()
     {
         var (code, _, err) = Run(null, "--scene", "Showcase", "--frames", "30", "--headless", "--fixed-step");
         Assert.True(code == 0, err);
@@ -47,7 +47,7 @@ public class ProcessTests : IDisposable
     }
 
     [Fact]
-    public void ABrokenSceneFilePrintsTheLoadersMessageAndFails()
+    public void A_broken_scene_file_prints_the_loaders_message_and_fails()
     {
         var (code, _, err) = Run(BrokenContent(), "--scene", "Broken", "--headless", "--frames", "5");
         Assert.Equal(1, code);
@@ -57,7 +57,7 @@ public class ProcessTests : IDisposable
     }
 
     [Fact]
-    public void AnUnknownSceneIsABadArgument()
+    public void An_unknown_scene_is_a_bad_argument()
     {
         var (code, _, err) = Run(null, "--scene", "No_Such_Scene", "--headless");
         Assert.Equal(2, code);
@@ -65,7 +65,7 @@ public class ProcessTests : IDisposable
     }
 
     [Fact]
-    public void ARecordedRunReplaysTheSame()
+    public void A_recorded_run_replays_the_same()
     {
         var rec = Path.Combine(_dir.Path, "run.json");
         var (code, _, err) = Run(null, "--scene", "Showcase", "--headless", "--fixed-step", "--frames", "90", "--record", rec);
@@ -75,5 +75,9 @@ public class ProcessTests : IDisposable
         Assert.Equal(90, recording.Fingerprints.Count);
         var replay = Run(null, "--headless", "--replay", rec);
         Assert.True(replay.Code == 0, replay.Err);
+        // The desktop and the test host run frames through one session: its file replays in the test host too.
+        var inTestHost = HeadlessHost.Replay(recording, new HeadlessOptions());
+        Assert.True(inTestHost.Matched, $"went another way at frame {inTestHost.FirstMismatch}");
+        Assert.Equal(90, inTestHost.Fingerprints.Count);
     }
 }

@@ -19,7 +19,7 @@ internal sealed class ArtCache
 
     public ArtCache(string directory) => Directory = directory;
 
-    public static ArtCache ForDataDir() => new(Path.Combine(DataPaths.PersistentDataPath, "cache", "art"));
+    public static ArtCache ForDataDir() => new(Path.Combine(DataPaths.Folder, "cache", "art"));
 
     public string Directory { get; }
 

@@ -49,9 +49,13 @@ internal sealed class FrameBuilder
         return cam is { IsActiveAndEnabled: true } ? cam : null;
     }
 
-    private static void CaptureSprites(RenderIndex index, FrameSnapshot snap, Bounds view)
+    private readonly List<SpriteRenderer> _inView = new();
+
+    private void CaptureSprites(RenderIndex index, FrameSnapshot snap, Bounds view)
     {
-        var sprites = index.Sprites;
+        // Only the renderers the index finds near the view, in the index's order (ties draw in it).
+        var sprites = _inView;
+        index.SpritesIn(view, sprites);
         for (var i = 0; i < sprites.Count; i++)
         {
             var r = sprites[i];
@@ -205,7 +209,17 @@ internal sealed class FrameBuilder
     private void CaptureUi(Scene scene, FrameSnapshot snap)
     {
         UiLayout.GetCanvases(scene, _canvases);
-        foreach (var canvas in _canvases)
+        // Canvases beneath the world first, so the renderer can draw them before the sprites.
+        for (var pass = 0; pass < 2; pass++)
+        {
+            foreach (var canvas in _canvases)
+                if (canvas.BehindWorld == (pass == 0)) CaptureCanvas(canvas, snap);
+            if (pass == 0) snap.BehindUiCount = snap.UiCount;
+        }
+    }
+
+    private void CaptureCanvas(Canvas canvas, FrameSnapshot snap)
+    {
         {
             _elements.Clear();
             UiLayout.CollectElements(canvas, _elements);
@@ -241,6 +255,11 @@ internal sealed class FrameBuilder
                         item.FillOrigin = image.FillOrigin;
                         item.FillAmount = image.FillAmount;
                         item.PreserveAspect = image.PreserveAspect;
+                        // UvRect is (x, y, width, height) with y up; textures are stored top row first.
+                        var uv = image.UvRect;
+                        item.CustomUv = uv != new Vector4(0, 0, 1, 1);
+                        item.Uv = new Vector4(uv.X, 1f - (uv.Y + uv.W), uv.X + uv.Z, 1f - uv.Y);
+                        item.Wrap = uv.X < 0 || uv.Y < 0 || uv.X + uv.Z > 1f || uv.Y + uv.W > 1f;
                         item.Text = null;
                     }
                 }

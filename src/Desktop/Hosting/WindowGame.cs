@@ -141,7 +141,7 @@ internal sealed class WindowGame : Game
             MouseButtonWatch.Take());
         if (commands.ToggleFullscreen) _graphics.ToggleFullScreen();
 
-        var dt = _options.FixedStep ? 1f / 60f : (float)_clock.Elapsed.TotalSeconds;
+        var dt = _options.FixedStep ? Clock.NominalFrameTime : (float)_clock.Elapsed.TotalSeconds;
         _clock.Restart();
         Timer?.BeginUpdate();
         _session.Frame(dt);

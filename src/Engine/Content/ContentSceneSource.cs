@@ -62,6 +62,7 @@ public sealed class ContentSceneSource : ISceneSource
             }
             cancel.ThrowIfCancellationRequested();
             ctx.ResolveAll(progress, 0.6f, 0.7f);
+            MustBeSetCheck.Check(roots);
         }
         catch (Exception e) when (e is not ContentException and not OperationCanceledException)
         {

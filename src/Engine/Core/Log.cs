@@ -10,6 +10,12 @@ public static class Log
     /// <summary>Echo to stderr; hosts and tests may turn it off.</summary>
     public static bool ToStderr { get; set; } = true;
 
+    /// <summary>Whether lines still reach a log file (false before one is opened and after it failed).</summary>
+    public static bool WritesFile
+    {
+        get { lock (Gate) return _file is not null; }
+    }
+
     public static void Info(string message) => Write(LogLevel.Information, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
@@ -19,8 +25,8 @@ public static class Log
         lock (Gate)
         {
             var line = $"{DateTime.Now:HH:mm:ss.fff} [{Tag(level)}] {message}";
-            if (ToStderr) Console.Error.WriteLine(line);
-            _file?.WriteLine(line);
+            if (ToStderr) TryStderr(line);
+            WriteFile(line);
             foreach (var sink in Sinks) sink(level, message);
         }
     }
@@ -46,8 +52,39 @@ public static class Log
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 _file = null;
-                Console.Error.WriteLine($"[warning] log file {path} cannot be opened: {e.Message}");
+                TryStderr($"[warning] log file {path} cannot be opened: {e.Message}");
             }
+        }
+    }
+
+    // The log never throws: a file that can no longer be written (a full disk) is dropped, said so once on
+    // stderr, and the lines go on to stderr alone.
+    private static void WriteFile(string line)
+    {
+        if (_file is null) return;
+        try
+        {
+            _file.WriteLine(line);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            var broken = _file;
+            _file = null;
+            try { broken.Dispose(); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { } // its buffer cannot be written either
+            TryStderr($"[warning] the log file cannot be written ({e.Message}); the log goes to stderr only");
+            if (!ToStderr) TryStderr(line);
+        }
+    }
+
+    private static void TryStderr(string line)
+    {
+        try
+        {
+            Console.Error.WriteLine(line);
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException)
+        {
+            // Nowhere left to say it.
         }
     }
 
@@ -55,7 +92,7 @@ public static class Log
     {
         lock (Gate)
         {
-            _file?.Dispose();
+            try { _file?.Dispose(); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
             _file = null;
         }
     }

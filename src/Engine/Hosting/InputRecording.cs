@@ -16,7 +16,7 @@ public sealed class InputRecording
     public int Seed { get; set; }
 
     /// <summary>Real seconds per frame unless a frame says otherwise.</summary>
-    public float FrameTime { get; set; } = 1f / 60f;
+    public float FrameTime { get; set; } = Clock.NominalFrameTime;
 
     public List<RecordedFrame> Frames { get; } = new();
 

@@ -39,34 +39,62 @@ public static class SaveSystem
     /// <summary>Tests wrap the temporary file's stream with this to make a write fail half way.</summary>
     internal static Func<Stream, Stream>? TempStreamHook;
 
-    public static string SavePath => DataPaths.PersistentDataPath + "/" + FileName;
+    public static string SavePath => DataPaths.Folder + "/" + FileName;
 
-    internal static string TempPath => SavePath + ".tmp";
+    /// <summary>
+    /// One short line the player is to read about the save, or null: the last save failed and why, an
+    /// unreadable save was kept aside and where, another copy holds the data folder, or the folder cannot be made.
+    /// </summary>
+    public static string? Notice
+    {
+        get
+        {
+            var f = SaveFolder.Current();
+            if (f.SaveProblem is { } why) return $"Progress was not saved: {why}.";
+            if (f.KeptAside is { } aside) return $"Your save could not be read; it was kept as {aside}.";
+            if (f.FolderProblem is { } folder) return $"The data folder {f.Directory} cannot be created ({folder}): progress is not saved.";
+            if (f.InUseElsewhere) return "Another copy of the game is using this data folder: progress is not saved.";
+            return null;
+        }
+    }
 
     /// <summary>Whether there is a save file (readable or not); the title asks before a new game throws it away.</summary>
-    public static bool SaveExists() => File.Exists(SavePath);
+    public static bool SaveExists() => File.Exists(SaveFolder.Current().SavePath);
 
-    /// <summary>Removes the save and a temporary file a broken write left behind; a failure is only logged.</summary>
+    /// <summary>Removes the save and temporary files broken writes left behind; a failure is only logged.</summary>
     public static void DeleteSave()
     {
+        var folder = SaveFolder.Current(retry: true);
+        if (folder.InUseElsewhere)
+        {
+            Log.Error("Failed to delete player data: another copy of the game is using the data folder");
+            return;
+        }
         try
         {
-            if (File.Exists(SavePath)) File.Delete(SavePath);
+            if (File.Exists(folder.SavePath)) File.Delete(folder.SavePath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error("Failed to delete player data: " + e.Message);
         }
-        TryDelete(TempPath);
+        foreach (var temp in folder.LeftOverTempFiles()) TryDelete(temp);
     }
 
     public static void SavePlayerData(PlayerData playerData)
     {
-        string path = SavePath;
-        string temp = TempPath;
+        var folder = SaveFolder.Current(retry: true);
+        if (WhyNotWritable(folder) is { } refused)
+        {
+            Log.Error("Failed to save player data: " + refused);
+            folder.SaveProblem = refused;
+            return;
+        }
+        string path = folder.SavePath;
+        string temp = folder.NewTempPath();
         try
         {
-            using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 Stream target = TempStreamHook?.Invoke(file) ?? file;
                 Write(target, playerData);
@@ -77,28 +105,102 @@ public static class SaveSystem
                 file.Flush(flushToDisk: true);
             }
             File.Move(temp, path, overwrite: true);
+            folder.SaveProblem = null;
+            folder.KeptAside = null;
         }
         catch (Exception e)
         {
             Log.Error("Failed to save player data: " + e.Message);
+            folder.SaveProblem = PlayerReason(e, path);
             TryDelete(temp);
         }
     }
 
     public static PlayerData? LoadPlayerData()
     {
-        string path = SavePath;
+        var folder = SaveFolder.Current();
+        string path = folder.SavePath;
         if (!File.Exists(path)) return null;
         try
         {
             return Read(ReadBounded(path));
         }
-        catch (Exception e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            // The file is there but cannot be opened: it may be perfectly good, so it stays where it is.
             Log.Error("Failed to load player data: " + e.Message);
             return null;
         }
+        catch (Exception e)
+        {
+            Log.Error("Failed to load player data: " + e.Message);
+            KeepAside(folder);
+            return null;
+        }
     }
+
+    /// <summary>Why this copy must not write the save now, or null. An unreadable save is first kept aside.</summary>
+    private static string? WhyNotWritable(SaveFolder folder)
+    {
+        if (folder.FolderProblem is { } problem) return $"the data folder {folder.Directory} cannot be created ({problem})";
+        if (folder.InUseElsewhere) return "another copy of the game is using the data folder";
+        if (Directory.Exists(folder.SavePath)) return "a folder stands where the save file belongs";
+        // A save this game cannot read may be a newer game's: never overwrite it.
+        if (IsUnreadable(folder.SavePath) && !KeepAside(folder)) return "the old save could not be read and could not be kept aside";
+        return null;
+    }
+
+    private static bool IsUnreadable(string path)
+    {
+        if (!File.Exists(path)) return false;
+        try
+        {
+            Read(ReadBounded(path));
+            return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false; // not decodable is not known: the write will say what is wrong
+        }
+        catch (Exception)
+        {
+            return true;
+        }
+    }
+
+    /// <summary>Moves an unreadable save to <c>playerData.dat.unreadable-&lt;time&gt;</c> so no new save replaces it.</summary>
+    private static bool KeepAside(SaveFolder folder)
+    {
+        if (folder.InUseElsewhere) return false; // the other copy's file: not ours to move
+        var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture);
+        var aside = $"{folder.SavePath}.unreadable-{stamp}";
+        for (int n = 2; File.Exists(aside) || Directory.Exists(aside); n++) aside = $"{folder.SavePath}.unreadable-{stamp}-{n}";
+        try
+        {
+            File.Move(folder.SavePath, aside);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Failed to keep the unreadable save aside: " + e.Message);
+            return false;
+        }
+        folder.KeptAside = aside;
+        Log.Warning("The save could not be read; it was kept as " + aside);
+        return true;
+    }
+
+    /// <summary>What went wrong with a write, in words a player can act on.</summary>
+    private static string PlayerReason(Exception e, string path) => e switch
+    {
+        UnauthorizedAccessException => "the data folder is read-only",
+        IOException io when IsDiskFull(io) => "the disk is full",
+        IOException io when io.HResult is 30 => "the data folder is read-only", // EROFS
+        _ when Directory.Exists(path) => "a folder stands where the save file belongs",
+        _ => "the save file could not be written",
+    };
+
+    // ENOSPC and EDQUOT on Unix; ERROR_DISK_FULL and ERROR_HANDLE_DISK_FULL on Windows.
+    private static bool IsDiskFull(IOException e) => e.HResult is 28 or 122 || (e.HResult & 0xFFFF) is 0x70 or 0x27;
 
     private static byte[] ReadBounded(string path)
     {
@@ -111,7 +213,7 @@ public static class SaveSystem
         return bytes;
     }
 
-    private static void TryDelete(string path)
+    internal static void TryDelete(string path)
     {
         try
         {
@@ -119,7 +221,7 @@ public static class SaveSystem
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // A stale temporary file is overwritten by the next save; nothing else reads it.
+            // A stale temporary file is removed at the next start; nothing reads it.
         }
     }
 

@@ -275,12 +275,13 @@ public sealed class MenuTests : IDisposable
     public void New_game_deletes_the_save_before_the_first_map_and_continue_stays_off_after()
     {
         SaveSystem.SavePlayerData(Record());
-        File.WriteAllBytes(SaveSystem.TempPath, new byte[10]); // left by a write that was cut off
+        var leftOver = SaveSystem.SavePath + ".4242-1.tmp"; // left by a write that was cut off
+        File.WriteAllBytes(leftOver, new byte[10]);
         var s = BuildMenu("Main_Menu");
         Assert.True(s.Continue.Interactable);
         s.Menu.NewGame();
         Assert.False(File.Exists(SavePath));
-        Assert.False(File.Exists(SaveSystem.TempPath));
+        Assert.False(File.Exists(leftOver));
         Assert.True(s.Bar.ActiveSelf);
         Assert.True(FlowKit.TickUntil(_loop, () => Scenes.ActiveSceneName == "Map_0_Intro"));
         Assert.Null(SaveSystem.LoadPlayerData());

@@ -7,15 +7,6 @@ namespace Game.Tests.Flow;
 /// </summary>
 public sealed class ShippedLoopTests : ShippedSceneTest
 {
-    /// <summary>Puts the player standing on whatever ground lies below (x, fromY).</summary>
-    private void StandAt(float x, float fromY)
-    {
-        var ground = Physics.RayCast(new Vector2(x, fromY), new Vector2(0, -1), 40f, new LayerMask(1 << Layers.IndexOf("Ground")));
-        Assert.True(ground.Hit, $"no ground below ({x}, {fromY})");
-        Player.Transform.Position = new Vector3(x, ground.Point.Y + 2.55f, 0);
-        Player.GetComponent<RigidBody>()!.Velocity = Vector2.Zero;
-    }
-
     [Fact]
     public void New_game_plays_the_intro_dies_respawns_ends_shops_continues_and_browses_chapters()
     {

@@ -47,6 +47,15 @@ public abstract class ShippedSceneTest : IDisposable
 
     protected void Tap(string scenePath) => Tap(Find(scenePath));
 
+    /// <summary>Puts the player standing on whatever ground lies below (x, fromY).</summary>
+    protected void StandAt(float x, float fromY)
+    {
+        var ground = Physics.RayCast(new Vector2(x, fromY), new Vector2(0, -1), 40f, new LayerMask(1 << Layers.IndexOf("Ground")));
+        Assert.True(ground.Hit, $"no ground below ({x}, {fromY})");
+        Player.Transform.Position = new Vector3(x, ground.Point.Y + 2.55f, 0);
+        Player.GetComponent<RigidBody>()!.Velocity = Vector2.Zero;
+    }
+
     protected bool WaitForScene(string name) =>
         _host.RunUntil(() => Scenes.ActiveSceneName == name && _host.Scene!.Name == name, 600);
 
