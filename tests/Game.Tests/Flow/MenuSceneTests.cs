@@ -214,7 +214,7 @@ public sealed class MenuSceneTests : IDisposable
         _host.Load("Chapter_Selection");
         _host.Step(2);
         selection = _host.Scene!.FindComponent<ChapterSelection>()!;
-        Assert.Equal(new[] { false, true }, selection.mapButtons.Select(b => b!.IsUsable));
+        Assert.Equal(new[] { false, true, false }, selection.mapButtons.Select(b => b!.IsUsable));
     }
 
     [Fact]
