@@ -5,7 +5,7 @@ namespace BandanaTrail.Desktop.Tests;
 public class CommandLineTests
 {
     [Fact]
-    public void NoArgumentsOpenTheTitleScreenInTheWindow()
+    public void No_arguments_open_the_title_screen_in_the_window()
     {
         var r = CommandLine.Parse(Array.Empty<string>());
         Assert.True(r.Ok);
@@ -71,7 +71,7 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void BadArgumentsExitWithTwoAndNoTrace()
+    public void Bad_arguments_exit_with_two_and_no_trace()
     {
         var err = new StringWriter();
         var old = Console.Error;
@@ -91,7 +91,7 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void HelpListsEveryOption()
+    public void Help_lists_every_option()
     {
         foreach (var opt in new[] { "--scene", "--data-dir", "--frames", "--screenshot", "--record", "--replay", "--headless", "--fixed-step", "--help" })
             Assert.Contains(opt, CommandLine.Usage);

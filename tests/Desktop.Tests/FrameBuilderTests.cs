@@ -33,7 +33,7 @@ public class FrameBuilderTests
         Enumerable.Range(0, s.QuadCount).Select(i => s.Quads[FrameBuilder.IndexOf(s.Order[i])].Sprite?.Name ?? "?").ToArray();
 
     [Fact]
-    public void LayersDrawBackToFrontWithUnknownNamesAfterDefault()
+    public void Layers_draw_back_to_front_with_unknown_names_after_default()
     {
         Sprite("front", "Front");
         Sprite("background", "Background");
@@ -45,7 +45,7 @@ public class FrameBuilderTests
     }
 
     [Fact]
-    public void OrderSortsWithinALayerAndTiesKeepCreationOrder()
+    public void Order_sorts_within_a_layer_and_ties_keep_creation_order()
     {
         Sprite("b", order: 10);
         Sprite("a", order: -5);
@@ -58,7 +58,7 @@ public class FrameBuilderTests
     }
 
     [Fact]
-    public void OnlyVisibleSpritesInsideTheViewAreDrawn()
+    public void Only_visible_sprites_inside_the_view_are_drawn()
     {
         Sprite("inside");
         Sprite("far away", position: new Vector3(100, 0, 0));
@@ -113,7 +113,7 @@ public class FrameBuilderTests
     }
 
     [Fact]
-    public void ASpriteMovedOutOfTheViewIsNoLongerDrawn()
+    public void A_sprite_moved_out_of_the_view_is_no_longer_drawn()
     {
         var r = Sprite("leaver");
         Assert.Equal(new[] { "leaver" }, DrawOrder(Capture()));
@@ -124,7 +124,7 @@ public class FrameBuilderTests
     }
 
     [Fact]
-    public void CornersFollowTheWholeTransformAndTheFlips()
+    public void Corners_follow_the_whole_transform_and_the_flips()
     {
         var r = Sprite("turned", size: new Vector2(2, 1));
         r.Transform.Position = new Vector3(1, 2, 0);
@@ -150,7 +150,7 @@ public class FrameBuilderTests
     }
 
     [Fact]
-    public void PivotUvRectMaterialAndColourAreCarried()
+    public void Pivot_uv_rect_material_and_colour_are_carried()
     {
         var o = new SceneObject("pivoted");
         var s = new Sprite("p", 100f, new Vector2(0, 0));
@@ -175,7 +175,7 @@ public class FrameBuilderTests
     }
 
     [Fact]
-    public void ParticlesDrawWithTheirEmittersLayer()
+    public void Particles_draw_with_their_emitters_layer()
     {
         Sprite("behind", order: 0);
         Sprite("in front", order: 20);
@@ -190,7 +190,7 @@ public class FrameBuilderTests
     }
 
     [Fact]
-    public void LightingIsOffWithoutLightsAndGlobalLightsSetTheAmbient()
+    public void Lighting_is_off_without_lights_and_global_lights_set_the_ambient()
     {
         Sprite("s");
         Assert.False(Capture().Lighting);
@@ -217,7 +217,7 @@ public class FrameBuilderTests
     }
 
     [Fact]
-    public void WithoutAMainCameraOnlyTheUiIsDrawn()
+    public void Without_a_main_camera_only_the_ui_is_drawn()
     {
         _scene.FindWithTag("MainCamera")!.SetActive(false);
         Sprite("s");
@@ -227,7 +227,7 @@ public class FrameBuilderTests
     }
 
     [Fact]
-    public void UiIsCapturedInScreenPixelsWithGroupAlpha()
+    public void Ui_is_captured_in_screen_pixels_with_group_alpha()
     {
         var canvas = new SceneObject("Canvas");
         canvas.Add(new Canvas { ReferenceResolution = new Vector2(960, 540) });
@@ -258,7 +258,7 @@ public class FrameBuilderTests
     }
 
     [Fact]
-    public void ParticlesOnAUiElementBurstFromItsCentreInCanvasPixelsAndDrawWithTheCanvas()
+    public void Particles_on_a_ui_element_burst_from_its_centre_in_canvas_pixels_and_draw_with_the_canvas()
     {
         var canvas = new SceneObject("Canvas");
         canvas.Add(new Canvas { ReferenceResolution = new Vector2(960, 540) });
@@ -289,7 +289,7 @@ public class FrameBuilderTests
     }
 
     [Fact]
-    public void CanvasesDrawInSortingOrder()
+    public void Canvases_draw_in_sorting_order()
     {
         UiImage Canvas(string name, int order)
         {
@@ -304,6 +304,36 @@ public class FrameBuilderTests
         Canvas("middle", 0);
         var s = Capture();
         Assert.Equal(new[] { "bottom", "middle", "top" }, s.Ui.Take(s.UiCount).Select(u => u.Sprite!.Name));
+    }
+
+    [Fact]
+    public void A_sky_canvas_comes_first_and_keeps_its_repeating_texture_rectangle()
+    {
+        // The overlay is switched on first and has the lower order: the sky still comes before it.
+        var hud = new SceneObject("Hud");
+        hud.Add(new Canvas { SortingOrder = -200 });
+        var icon = new SceneObject("Icon", hud.Transform);
+        icon.Add(new UiRect());
+        icon.Add(new UiImage { Sprite = new Sprite("ui/icon"), AcceptsTouches = false });
+        var sky = new SceneObject("Sky");
+        sky.Add(new Canvas { BehindWorld = true, SortingOrder = 5 });
+        var picture = new SceneObject("Picture", sky.Transform);
+        picture.Add(new UiRect { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = Vector2.Zero });
+        picture.Add(new UiImage { Sprite = new Sprite("backdrops/sky"), UvRect = new Vector4(0.75f, 0, 1.1f, 1) });
+
+        var s = Capture();
+        Assert.Equal(1, s.BehindUiCount);
+        Assert.Equal(2, s.UiCount);
+        var first = s.Ui[0];
+        Assert.Equal("backdrops/sky", first.Sprite!.Name);
+        AssertNear(Vector2.Zero, first.Min);
+        AssertNear(new Vector2(1920, 1080), first.Size);
+        Assert.True(first.CustomUv);
+        Assert.True(first.Wrap);
+        Assert.Equal(new Vector4(0.75f, 0f, 1.85f, 1f), first.Uv);
+        Assert.False(s.Ui[1].CustomUv);
+        // And it never takes a touch, whatever its image says.
+        Assert.Null(Engine.UI.UiLayout.Raycast(_scene, new Vector2(960, 540), out _));
     }
 
     private static void AssertNear(Vector2 expected, Vector2 actual) =>

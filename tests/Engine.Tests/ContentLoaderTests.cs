@@ -484,10 +484,7 @@ public sealed class ShippedSettingsTests : IDisposable
     [Fact]
     public void The_game_layer_settings_read_and_apply()
     {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "content", "layers.json"))) dir = dir.Parent;
-        Assert.NotNull(dir);
-        var library = new ContentLibrary(Path.Combine(dir!.FullName, "content"));
+        var library = new ContentLibrary(RepoRoot.Content);
         library.ApplyProjectSettings();
         Assert.Equal(1, Layers.IndexOf("Ground"));
         Assert.Equal(3, Layers.IndexOf("Player"));

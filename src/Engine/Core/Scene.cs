@@ -173,7 +173,7 @@ public sealed class Scene
     {
         var set = c.Callbacks;
         if ((set & CallbackSet.FrameUpdate) != 0) Updates.Add(c);
-        if ((set & CallbackSet.LateFrameUpdate) != 0) LateUpdates.Add(c);
+        if ((set & CallbackSet.LateFrameUpdate) != 0) LateUpdates.Add(c, CallbackSetCache.LateOrder(c.GetType()));
         if ((set & CallbackSet.PhysicsStep) != 0) PhysicsSteps.Add(c);
     }
 

@@ -1,4 +1,4 @@
-namespace BandanaTrail.Engine;
+namespace BandanaTrail.Engine.Core;
 
 /// <summary>
 /// Told when a transform or one of its ancestors changes, so caches kept from it (physics bodies, the view index)
