@@ -306,6 +306,36 @@ public class FrameBuilderTests
         Assert.Equal(new[] { "bottom", "middle", "top" }, s.Ui.Take(s.UiCount).Select(u => u.Sprite!.Name));
     }
 
+    [Fact]
+    public void A_sky_canvas_comes_first_and_keeps_its_repeating_texture_rectangle()
+    {
+        // The overlay is switched on first and has the lower order: the sky still comes before it.
+        var hud = new SceneObject("Hud");
+        hud.Add(new Canvas { SortingOrder = -200 });
+        var icon = new SceneObject("Icon", hud.Transform);
+        icon.Add(new UiRect());
+        icon.Add(new UiImage { Sprite = new Sprite("ui/icon"), AcceptsTouches = false });
+        var sky = new SceneObject("Sky");
+        sky.Add(new Canvas { BehindWorld = true, SortingOrder = 5 });
+        var picture = new SceneObject("Picture", sky.Transform);
+        picture.Add(new UiRect { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = Vector2.Zero });
+        picture.Add(new UiImage { Sprite = new Sprite("backdrops/sky"), UvRect = new Vector4(0.75f, 0, 1.1f, 1) });
+
+        var s = Capture();
+        Assert.Equal(1, s.BehindUiCount);
+        Assert.Equal(2, s.UiCount);
+        var first = s.Ui[0];
+        Assert.Equal("backdrops/sky", first.Sprite!.Name);
+        AssertNear(Vector2.Zero, first.Min);
+        AssertNear(new Vector2(1920, 1080), first.Size);
+        Assert.True(first.CustomUv);
+        Assert.True(first.Wrap);
+        Assert.Equal(new Vector4(0.75f, 0f, 1.85f, 1f), first.Uv);
+        Assert.False(s.Ui[1].CustomUv);
+        // And it never takes a touch, whatever its image says.
+        Assert.Null(Engine.UI.UiLayout.Raycast(_scene, new Vector2(960, 540), out _));
+    }
+
     private static void AssertNear(Vector2 expected, Vector2 actual) =>
         Assert.True(Vector2.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
 }

@@ -395,7 +395,7 @@ BIOMES = {
     },
     # Chapter 3: dark caves with glowing crystals and dripstones.
     "Caves": {
-        "sky": [(0, "#0d0a14", 1), (0.5, "#1d1726", 1), (1, "#2a2030", 1)],
+        "sky": [(0, "#0d0a14", 1), (0.5, "#1d1726", 1), (1, "#2a2030", 1)], "drift": 0,
         "far": {"size": 0.6, "base": 360, "amp": 60, "fill": [(0, "#2e2836", 1), (1, "#221d29", 1)], "ink": "#26212d",
                 "things": [("stalactite", 14), ("crystal", 3)], "crystal": ("#5fd0e0", "#9ff4ff")},
         "mid": {"size": 0.8, "base": 480, "amp": 45, "fill": [(0, "#2a2229", 1), (1, "#1b161c", 1)], "ink": "#221c22",
@@ -488,10 +488,30 @@ def layer_object(name, sprite, order, factor_x, factor_y):
     }
 
 
+# The sky's picture is 1.6 wide for 1 high and the screen 16:9: this much of its width fills the screen.
+SKY_UV_WIDTH = round((16 / 9) / (W / H), 4)
+
+
+def sky_canvas(sprite, drift):
+    """A screen-filling sky beneath the world whose clouds drift (its picture repeats sideways)."""
+    return {
+        "name": "Sky",
+        "components": [{"type": "Canvas", "values": {"BehindWorld": True, "SortingOrder": -100}}],
+        "children": [{
+            "name": "Picture",
+            "components": [
+                {"type": "UiRect", "values": {"AnchorMin": [0, 0], "AnchorMax": [1, 1], "SizeDelta": [0, 0]}},
+                {"type": "UiImage", "values": {"Sprite": sprite, "AcceptsTouches": False, "UvRect": [0, 0, SKY_UV_WIDTH, 1]}},
+                {"type": "SkyEffect", "values": {"x": drift, "y": 0, "parallax": False}},
+            ],
+        }],
+    }
+
+
 def template(biome, b):
     lo = biome.lower()
     fx = b["factors"]
-    layers = [layer_object("Sky", f"backdrops/{lo}/sky", 0, 0.97, 1.0)]
+    layers = [sky_canvas(f"backdrops/{lo}/sky", b.get("drift", 0.004))]
     for i, (name, f) in enumerate(zip(("Far", "Mid", "Near"), fx)):
         layers.append(layer_object(name, f"backdrops/{lo}/{name.lower()}", i + 1, f, min(1.0, f + 0.2)))
     return {"name": f"Backdrop_{biome}", "children": layers}
@@ -509,8 +529,8 @@ def main():
         for name, pic in pics.items():
             with open(os.path.join(d, name + ".svg"), "w") as f:
                 f.write(pic.svg())
-        header = (f"// {biome} backdrop, drawn by tools/art/backdrops.py: a sky and three layers that follow the camera\n"
-                  f"// at their own rates, repeat sideways and dock to the view's edges. Place it once per map.\n")
+        header = (f"// {biome} backdrop, drawn by tools/art/backdrops.py: a drifting sky beneath the world and three layers\n"
+                  f"// that follow the camera at their own rates, repeat sideways and dock to the view's edges. Place it once per map.\n")
         with open(os.path.join(TEMPLATES, f"Backdrop_{biome}.json"), "w") as f:
             f.write(header + json.dumps(template(biome, b), indent=1) + "\n")
 

@@ -209,7 +209,17 @@ internal sealed class FrameBuilder
     private void CaptureUi(Scene scene, FrameSnapshot snap)
     {
         UiLayout.GetCanvases(scene, _canvases);
-        foreach (var canvas in _canvases)
+        // Canvases beneath the world first, so the renderer can draw them before the sprites.
+        for (var pass = 0; pass < 2; pass++)
+        {
+            foreach (var canvas in _canvases)
+                if (canvas.BehindWorld == (pass == 0)) CaptureCanvas(canvas, snap);
+            if (pass == 0) snap.BehindUiCount = snap.UiCount;
+        }
+    }
+
+    private void CaptureCanvas(Canvas canvas, FrameSnapshot snap)
+    {
         {
             _elements.Clear();
             UiLayout.CollectElements(canvas, _elements);
@@ -245,6 +255,11 @@ internal sealed class FrameBuilder
                         item.FillOrigin = image.FillOrigin;
                         item.FillAmount = image.FillAmount;
                         item.PreserveAspect = image.PreserveAspect;
+                        // UvRect is (x, y, width, height) with y up; textures are stored top row first.
+                        var uv = image.UvRect;
+                        item.CustomUv = uv != new Vector4(0, 0, 1, 1);
+                        item.Uv = new Vector4(uv.X, 1f - (uv.Y + uv.W), uv.X + uv.Z, 1f - uv.Y);
+                        item.Wrap = uv.X < 0 || uv.Y < 0 || uv.X + uv.Z > 1f || uv.Y + uv.W > 1f;
                         item.Text = null;
                     }
                 }

@@ -4,6 +4,7 @@
 /// movement vector into a velocity every physics step, and keeps the player's state in public flags that
 /// enemies, traps and platforms read directly.
 /// </summary>
+[OnePerScene]
 public partial class PlayerMovement : Component, IMoveVelocity
 {
     public static PlayerMovement? Instance;

@@ -2,6 +2,7 @@
 /// The one holder of the player's values (health, bandanas, coins, EP, arrows, crates, maps) and the one
 /// place where they change. Every change refreshes the matching part of the status display.
 /// </summary>
+[OnePerScene]
 public partial class PlayerStatusController : Component
 {
     public static PlayerStatusController? Instance;

@@ -32,6 +32,13 @@ public sealed class BackdropTemplateTests : IDisposable
         var root = Place("Backdrop_" + biome, 0, -30);
         var layers = root.GetComponentsInChildren<ParallaxBackground>(includeInactive: true).ToList();
         Assert.InRange(layers.Count, 3, 5);
+        // Its sky lies beneath the world, repeats sideways and takes no touch.
+        var sky = Assert.Single(root.GetComponentsInChildren<SkyEffect>());
+        Assert.False(sky.parallax);
+        Assert.True(sky.Object.GetComponentInParent<Canvas>()!.BehindWorld);
+        var picture = sky.GetComponent<UiImage>()!;
+        Assert.False(picture.AcceptsTouches);
+        Assert.Equal($"backdrops/{biome.ToLowerInvariant()}/sky", picture.Sprite!.Name);
         foreach (var layer in layers)
         {
             Assert.False(layer.SchowYMoveInDebug);

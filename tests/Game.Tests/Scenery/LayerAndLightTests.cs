@@ -151,4 +151,63 @@ public sealed class LayerAndLightTests : IDisposable
         Assert.Null(changer.light2D);
         Assert.Empty(_errors);
     }
+
+    private static (SkyEffect Sky, UiImage Image) Sky(Action<SkyEffect> set)
+    {
+        var o = new SceneObject("Sky");
+        var image = o.AddComponent<UiImage>();
+        image.UvRect = new Vector4(0, 0, 1.1f, 1);
+        var sky = o.AddComponent<SkyEffect>();
+        set(sky);
+        return (sky, image);
+    }
+
+    [Fact]
+    public void The_sky_scrolls_at_its_rate_and_keeps_its_size()
+    {
+        var (_, image) = Sky(s =>
+        {
+            s.x = 0.05f;
+            s.y = 0.01f;
+        });
+        for (var i = 0; i < 100; i++) _loop.Tick(0.02f);
+        Assert.Equal(0.1f, image.UvRect.X, 4);
+        Assert.Equal(0.02f, image.UvRect.Y, 4);
+        Assert.Equal(new Vector2(1.1f, 1f), new Vector2(image.UvRect.Z, image.UvRect.W));
+    }
+
+    [Theory]
+    [InlineData(0.3f)]
+    [InlineData(-0.3f)]
+    public void The_sky_wraps_within_one_repeat_so_hours_of_play_keep_it_exact(float rate)
+    {
+        var (_, image) = Sky(s => s.x = rate);
+        // Two simulated hours of 50 frames a second.
+        for (var i = 0; i < 2 * 3600 * 50; i++) _loop.Tick(0.02f);
+        Assert.InRange(image.UvRect.X, 0f, 1f);
+        // The picture repeats every unit: after a whole number of repeats it stands where it started.
+        var expected = MathUtil.Repeat(rate * 7200f, 1f);
+        var off = MathF.Abs(image.UvRect.X - expected);
+        Assert.True(MathF.Min(off, 1f - off) < 0.01f, $"at {image.UvRect.X}, expected {expected}");
+    }
+
+    [Fact]
+    public void In_parallax_mode_the_sky_follows_the_players_speed_and_stands_without_him()
+    {
+        var (sky, image) = Sky(s =>
+        {
+            s.parallax = true;
+            s.x = 1f; // the fixed rate is not used in this mode
+        });
+        for (var i = 0; i < 10; i++) _loop.Tick(0.02f);
+        Assert.Equal(0f, image.UvRect.X);
+
+        var body = new SceneObject("Player").AddComponent<RigidBody>();
+        body.GravityScale = 0f;
+        body.Velocity = new Vector2(0.1f, 3f);
+        sky.playerRigidbody = body;
+        for (var i = 0; i < 10; i++) _loop.Tick(0.02f);
+        Assert.Equal(10 * 0.1f * 2f * 0.02f, image.UvRect.X, 3);
+        Assert.Equal(0f, image.UvRect.Y);
+    }
 }
