@@ -73,10 +73,14 @@ public static class EnemyKit
     /// The player a component must know: the designer's choice, else the object tagged "Player". Without
     /// either the component reports the object and field once and switches itself off.
     /// </summary>
-    public static Transform? RequirePlayer(Component owner, Transform? set, string field)
+    public static Transform? RequirePlayer(Component owner, Transform? set, string field) =>
+        set ?? RequirePlayer(owner, (SceneObject?)null, field)?.Transform;
+
+    /// <summary>The same for a field that holds the player's object.</summary>
+    public static SceneObject? RequirePlayer(Component owner, SceneObject? set, string field)
     {
         if (set is not null) return set;
-        if (owner.Object.Scene?.FindWithTag("Player") is { } found) return found.Transform;
+        if (owner.Object.Scene?.FindWithTag("Player") is { } found) return found;
         Log.Error($"{owner.Object.Name}: {owner.GetType().Name}.{field} is not set and no object is tagged \"Player\"; it stays switched off");
         owner.Enabled = false;
         return null;

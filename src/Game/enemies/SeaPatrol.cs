@@ -52,7 +52,7 @@ public abstract class SeaPatrol : Component
         underWaterPos = new Vector2(p.X, p.Y - DiveDepth);
         rb = GetComponent<RigidBody>();
         animator = GetComponent<AnimationPlayer>();
-        player = SceneRefs.Require(this, player, nameof(player), "Player");
+        player = EnemyKit.RequirePlayer(this, player, nameof(player));
     }
 
     protected override void FrameUpdate()

@@ -27,7 +27,7 @@ public class OceanWhirlpools : Component
 
     protected override void FirstFrame()
     {
-        player = SceneRefs.Require(this, player, nameof(player), "Player");
+        player = EnemyKit.RequirePlayer(this, player, nameof(player));
         StartCycle();
     }
 

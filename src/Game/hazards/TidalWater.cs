@@ -18,7 +18,7 @@ public class TidalWater : Component
 
     protected override void FirstFrame()
     {
-        player = SceneRefs.Require(this, player, nameof(player), "Player");
+        player = EnemyKit.RequirePlayer(this, player, nameof(player));
         lastYPos = Transform.Position.Y;
         startPosition = Transform.Position;
         if (WaterObjeckt is not null) startPositionWater = WaterObjeckt.Transform.Position;
