@@ -39,7 +39,7 @@ public class ProcessTests : IDisposable
     }
 
     [Fact]
-    public void TheShowcaseRunsHeadlessAndEnds()
+    public void The_showcase_runs_headless_and_ends()
     {
         var (code, _, err) = Run(null, "--scene", "Showcase", "--frames", "30", "--headless", "--fixed-step");
         Assert.True(code == 0, err);
@@ -47,7 +47,7 @@ public class ProcessTests : IDisposable
     }
 
     [Fact]
-    public void ABrokenSceneFilePrintsTheLoadersMessageAndFails()
+    public void A_broken_scene_file_prints_the_loaders_message_and_fails()
     {
         var (code, _, err) = Run(BrokenContent(), "--scene", "Broken", "--headless", "--frames", "5");
         Assert.Equal(1, code);
@@ -57,7 +57,7 @@ public class ProcessTests : IDisposable
     }
 
     [Fact]
-    public void AnUnknownSceneIsABadArgument()
+    public void An_unknown_scene_is_a_bad_argument()
     {
         var (code, _, err) = Run(null, "--scene", "No_Such_Scene", "--headless");
         Assert.Equal(2, code);
@@ -65,7 +65,7 @@ public class ProcessTests : IDisposable
     }
 
     [Fact]
-    public void ARecordedRunReplaysTheSame()
+    public void A_recorded_run_replays_the_same()
     {
         var rec = Path.Combine(_dir.Path, "run.json");
         var (code, _, err) = Run(null, "--scene", "Showcase", "--headless", "--fixed-step", "--frames", "90", "--record", rec);

@@ -37,6 +37,7 @@ internal sealed class WindowGame : Game
     public WindowGame(Options options, GameSession session, Stopwatch sinceStart)
     {
         _options = options;
+        _capture.ShowOutlines = options.Outlines;
         _session = session;
         _sinceStart = sinceStart;
         _graphics = new GraphicsDeviceManager(this)
@@ -147,6 +148,7 @@ internal sealed class WindowGame : Game
             GameSettings.NotifyChanged();
             GameSettings.Current.Save(GameSettings.DefaultPath);
         }
+        if (commands.ToggleOutlines) _capture.ShowOutlines = !_capture.ShowOutlines;
 
         var dt = _options.FixedStep ? Clock.NominalFrameTime : (float)_clock.Elapsed.TotalSeconds;
         _clock.Restart();

@@ -8,6 +8,7 @@ namespace BandanaTrail.Engine.CameraRig;
 /// channel on top (idle sway, shakes). It runs in the late frame update, after everything has moved, so
 /// whatever reads the camera's position in the next frame sees where the view was drawn.
 /// </summary>
+[LateUpdateOrder(LateUpdateOrderAttribute.CameraRig)]
 public sealed class FollowCamera : Component
 {
     /// <summary>The transform followed; null holds the camera where it is.</summary>

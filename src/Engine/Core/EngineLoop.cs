@@ -104,8 +104,10 @@ public sealed class EngineLoop
         // 4. Routines.
         scene.Scheduler.ResumeDue();
 
-        // 5. Late updates, view tests, drawing, end-of-frame waits, destruction.
+        // 5. Late updates (in their classes' order: the camera rig after what it follows, backdrops after
+        // the rig), view tests, drawing, end-of-frame waits, destruction.
         var late = scene.LateUpdates;
+        late.SortByOrder();
         n = late.Count;
         for (var i = 0; i < n; i++)
         {

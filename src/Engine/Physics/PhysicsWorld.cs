@@ -35,6 +35,9 @@ public sealed partial class PhysicsWorld : IDisposable
     private int _triggerParts;
     private int _movingParts;
 
+    /// <summary>Set when a body's or collider's transform changed since the last sync; until then queries skip it.</summary>
+    internal bool TransformsMoved = true;
+
     internal PhysicsWorld(Scene scene)
     {
         Scene = scene;
@@ -222,6 +225,8 @@ public sealed partial class PhysicsWorld : IDisposable
             _dirtyShapes.Clear();
         }
 
+        if (!TransformsMoved) return;
+        TransformsMoved = false;
         var moved = _scratchRecords;
         for (var i = 0; i < _records.Count; i++)
         {
@@ -349,6 +354,7 @@ public sealed partial class PhysicsWorld : IDisposable
         var body = _world.CreateBody(new AVec(pos.X, pos.Y), angle, rb.IsKinematic ? BodyType.Kinematic : BodyType.Dynamic);
         var r = new BodyRecord
         {
+            World = this,
             Body = body,
             Rb = rb,
             Object = rb.Object,
@@ -366,6 +372,7 @@ public sealed partial class PhysicsWorld : IDisposable
         body.Tag = r;
         rb.Record = r;
         _records.Add(r);
+        t.AddListener(r);
         _moving.Add(r);
         _orderDirty = true;
         ApplyBodySettings(r);
@@ -397,6 +404,7 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         _world.Remove(r.Body);
         _records.Remove(r);
+        r.Tf.RemoveListener(r);
         _moving.Remove(r);
     }
 
@@ -552,7 +560,8 @@ public sealed partial class PhysicsWorld : IDisposable
     internal void AddCollider(Collider c)
     {
         if (_disposed || c.Slot is not null) return;
-        var s = new ColliderSlot { Id = ++_nextId, Index = _colliders.Count, Tf = c.Object.Transform };
+        var s = new ColliderSlot { World = this, Id = ++_nextId, Index = _colliders.Count, Tf = c.Object.Transform };
+        s.Tf.AddListener(s);
         c.Slot = s;
         _colliders.Add(c);
         AttachTo(c, FindBodyRecord(c) ?? CreateHolder(c));
@@ -571,6 +580,7 @@ public sealed partial class PhysicsWorld : IDisposable
             last.Slot!.Index = s.Index;
             _colliders.RemoveAt(_colliders.Count - 1);
         }
+        s.Tf.RemoveListener(s);
         c.Slot = null;
     }
 
@@ -614,6 +624,7 @@ public sealed partial class PhysicsWorld : IDisposable
         body.IgnoreCCD = true;
         var r = new BodyRecord
         {
+            World = this,
             Body = body,
             Object = c.Object,
             Tf = t,
@@ -626,6 +637,7 @@ public sealed partial class PhysicsWorld : IDisposable
         };
         body.Tag = r;
         _records.Add(r);
+        t.AddListener(r);
         return r;
     }
 
@@ -673,6 +685,7 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             _world.Remove(r.Body);
             _records.Remove(r);
+            r.Tf.RemoveListener(r);
         }
         else
         {
@@ -975,7 +988,13 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        for (var i = 0; i < _colliders.Count; i++) _colliders[i].Slot = null;
+        for (var i = 0; i < _records.Count; i++) _records[i].Tf.RemoveListener(_records[i]);
+        for (var i = 0; i < _colliders.Count; i++)
+        {
+            var s = _colliders[i].Slot!;
+            s.Tf.RemoveListener(s);
+            _colliders[i].Slot = null;
+        }
         for (var i = 0; i < _moving.Count; i++) _moving[i].Rb!.Record = null;
         _world.Clear();
         _colliders.Clear();

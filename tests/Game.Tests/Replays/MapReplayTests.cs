@@ -24,12 +24,7 @@ public sealed class MapReplayTests : IDisposable
         _host.Dispose();
     }
 
-    private static string ReplayDir()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "BandanaTrail.slnx"))) dir = dir.Parent;
-        return Path.Combine(dir?.FullName ?? throw new DirectoryNotFoundException("repository root"), "tests", "Game.Tests", "Replays");
-    }
+    internal static string ReplayDir() => RepoRoot.Combine("tests", "Game.Tests", "Replays");
 
     /// <summary>Whether this map's recording is made again from its route in this run.</summary>
     private static bool Recording(string map)
