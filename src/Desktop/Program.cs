@@ -38,6 +38,8 @@ internal static class Program
         {
             if (options.DataDir is not null) DataPaths.Override(options.DataDir);
             OpenLogFile();
+            // The player's volumes, full screen and keys; headless runs keep the defaults so they replay alike anywhere.
+            if (!options.Headless) GameSettings.Current = GameSettings.Load(GameSettings.DefaultPath);
             // Headless runs measure sprites from the art headers alone; only the window rasterises.
             var art = options.Headless ? null : new ArtStore(ContentPaths.Combine("art"), ArtCache.ForDataDir());
             var session = new GameSession(options, CreateSource(options), art);

@@ -165,6 +165,47 @@ public sealed class HostingTests
         o.Transform.Position = Vector3.Zero;
         Assert.Equal(h0, StateFingerprint.Of(scene));
     }
+
+    public enum Change { ChildMovedByItsParent, ParentSwitchedOff, Renamed, TwoLikeObjectsSwapPlaces, ObjectRemoved, TinyTurn, NewObject }
+
+    [Theory]
+    [InlineData(Change.ChildMovedByItsParent)]
+    [InlineData(Change.ParentSwitchedOff)]
+    [InlineData(Change.Renamed)]
+    [InlineData(Change.TwoLikeObjectsSwapPlaces)]
+    [InlineData(Change.ObjectRemoved)]
+    [InlineData(Change.TinyTurn)]
+    [InlineData(Change.NewObject)]
+    public void A_fingerprint_kept_over_quiet_frames_still_sees_every_kind_of_change(Change change)
+    {
+        var loop = new EngineLoop();
+        var scene = loop.NewScene("F");
+        var parent = new SceneObject("parent");
+        var child = new SceneObject("child", parent.Transform);
+        var left = new SceneObject("twin");
+        var right = new SceneObject("twin");
+        right.Transform.Position = new Vector3(2, 0, 0);
+        loop.Tick(1 / 60f);
+        var quiet = StateFingerprint.Of(scene);
+        loop.Tick(1 / 60f);
+        Assert.Equal(quiet, StateFingerprint.Of(scene));
+
+        switch (change)
+        {
+            case Change.ChildMovedByItsParent: parent.Transform.Position = new Vector3(0, 0.001f, 0); break;
+            case Change.ParentSwitchedOff: parent.SetActive(false); break;
+            case Change.Renamed: child.Name = "kid"; break;
+            case Change.TwoLikeObjectsSwapPlaces:
+                left.Transform.Position = new Vector3(2, 0, 0);
+                right.Transform.Position = Vector3.Zero;
+                break;
+            case Change.ObjectRemoved: left.Destroy(); break;
+            case Change.TinyTurn: child.Transform.Rotate(0, 0, 0.01f); break;
+            case Change.NewObject: _ = new SceneObject("late"); break;
+        }
+        loop.Tick(1 / 60f);
+        Assert.NotEqual(quiet, StateFingerprint.Of(scene));
+    }
 }
 
 public sealed class InputRecorderTests

@@ -121,8 +121,12 @@ public sealed class Scene
         return RandomStream.ForObject(Rng.RunSeed, Name, earlier == 0 ? path : $"{path}#{earlier}");
     }
 
+    /// <summary>Bumped whenever an object joins or leaves <see cref="Objects"/>.</summary>
+    internal int ObjectsVersion { get; private set; }
+
     internal void AddObject(SceneObject o)
     {
+        ObjectsVersion++;
         _objects.Add(o);
         IndexTag(o, o.Tag);
     }
@@ -130,6 +134,7 @@ public sealed class Scene
     internal void RemoveObject(SceneObject o)
     {
         if (_unloading) return; // the lists are dropped whole at the end
+        ObjectsVersion++;
         _objects.Remove(o);
         if (_byTag.TryGetValue(o.Tag, out var list)) list.Remove(o);
     }
@@ -235,6 +240,7 @@ public sealed class Scene
         _unloading = true;
         foreach (var o in _objects.Where(o => o.Transform.Parent is null).ToArray()) o.DestroyNow();
         _objects.Clear();
+        ObjectsVersion++;
         Updates.Clear();
         LateUpdates.Clear();
         PhysicsSteps.Clear();

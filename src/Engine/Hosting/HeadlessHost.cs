@@ -60,6 +60,9 @@ public sealed class HeadlessHost : IDisposable
     {
         RunSession.ResetRunState(Options.Seed);
         _next.Clear();
+        // Tests share the process: a volume one test set must not be heard in the next.
+        AudioMixer.MusicVolume = 1f;
+        AudioMixer.EffectsVolume = 1f;
         var scene = Loop.Loader!.LoadNow(Loop, sceneName);
         Frame = 0;
         if (Session.Recording is not null) StartRecording();
