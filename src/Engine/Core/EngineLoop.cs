@@ -48,6 +48,18 @@ public sealed class EngineLoop
         return Scene;
     }
 
+    /// <summary>
+    /// Tears the current scene down and leaves none active (a host that is done): every object is destroyed,
+    /// so the engine's registries (canvases, focus, singletons) let go of it.
+    /// </summary>
+    public void Unload()
+    {
+        if (Scene is not { } scene) return;
+        scene.Unload();
+        if (Scene.Active == scene) Scene.Active = null;
+        Scene = null;
+    }
+
     /// <summary>Runs one frame of the given real length in seconds.</summary>
     public void Tick(float realDt)
     {

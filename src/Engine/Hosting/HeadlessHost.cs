@@ -199,6 +199,9 @@ public sealed class HeadlessHost : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        // A scene left running stays reachable from the engine's registries (its canvases, the focus), about
+        // 2 MB a host: a long test run or a fuzz run would feel it.
+        Loop.Unload();
         if (Scenes.Loader == Loop.Loader) Loop.Loader = null;
         Log.ToStderr = _restoreStderr;
         if (_tempData is not null)
