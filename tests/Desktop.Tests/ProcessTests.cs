@@ -94,6 +94,10 @@ public class ProcessTests : IDisposable
         var (code, _, err) = Run(null, "--scene", "No_Such_Scene", "--headless");
         Assert.Equal(2, code);
         Assert.Contains("No_Such_Scene", err);
+        // It names the scenes there are, so a typo is easy to put right.
+        Assert.Contains("the scenes are:", err);
+        Assert.Contains("Main_Menu", err);
+        Assert.Contains("Map_1", err);
     }
 
     [Fact]
