@@ -119,6 +119,25 @@ public sealed class HostingTests
     }
 
     [Fact]
+    public void A_disposed_host_lets_its_scene_go()
+    {
+        static WeakReference RunAndDispose()
+        {
+            using var host = new HeadlessHost(Options());
+            host.Load("Sample"); // a canvas, buttons and sprites: what the engine's registries hold on to
+            host.Step(5);
+            return new WeakReference(host.Scene);
+        }
+
+        var scene = RunAndDispose();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(scene.IsAlive, "a disposed host's scene is still reachable");
+        Assert.Null(Scene.Active);
+    }
+
+    [Fact]
     public void Scripted_input_reaches_the_frame_it_was_given_for()
     {
         using var host = new HeadlessHost(Options());

@@ -48,6 +48,7 @@ internal sealed class WindowGame : Game
             SynchronizeWithVerticalRetrace = options.BenchSprites is null,
             HardwareModeSwitch = false,
             GraphicsProfile = GraphicsProfile.HiDef,
+            IsFullScreen = GameSettings.Current.FullScreen,
         };
         // The renderer switches between the window and its light map within a frame; keep the window's pixels.
         _graphics.PreparingDeviceSettings += (_, e) =>
@@ -149,7 +150,13 @@ internal sealed class WindowGame : Game
         // Devices are read even while replaying, for the window's own keys; the replay then replaces the game input.
         var commands = _input.Update(Keyboard.GetState(), GamePad.GetState(PlayerIndex.One), Mouse.GetState(), TouchPanel.GetState(), box, IsActive,
             MouseButtonWatch.Take());
-        if (commands.ToggleFullscreen) _graphics.ToggleFullScreen();
+        if (commands.ToggleFullscreen)
+        {
+            // The key and the settings' switch are one setting.
+            GameSettings.Current.FullScreen = !GameSettings.Current.FullScreen;
+            GameSettings.NotifyChanged();
+            GameSettings.Current.Save(GameSettings.DefaultPath);
+        }
         if (commands.ToggleOutlines) _capture.ShowOutlines = !_capture.ShowOutlines;
 
         var dt = _options.FixedStep ? Clock.NominalFrameTime : (float)_clock.Elapsed.TotalSeconds;
@@ -157,6 +164,7 @@ internal sealed class WindowGame : Game
         Timer?.BeginUpdate();
         _session.Frame(dt);
         Timer?.EndUpdate();
+        if (_graphics.IsFullScreen != GameSettings.Current.FullScreen) _graphics.ToggleFullScreen();
         if (_session.QuitRequested || (_session.ReplayFinished && _options.Frames is null)) Exit();
         base.Update(gameTime);
     }

@@ -261,6 +261,7 @@ public sealed class Scene
         _byTag.Clear();
         _delayedDestroy.Clear();
         Physics.Dispose();
+        UI.EventRouter.Forget(this);
     }
 
     // ---- errors ----------------------------------------------------------------------------------

@@ -31,6 +31,15 @@ public static class EventRouter
     /// <summary>Pointers currently held on an element.</summary>
     public static int HeldPointers => Pressed.Count;
 
+    /// <summary>A scene being torn down: its presses end and it is no longer held here.</summary>
+    internal static void Forget(Scene scene)
+    {
+        if (!ReferenceEquals(scene, _scene)) return;
+        foreach (var p in Pressed) Recycle(p);
+        Pressed.Clear();
+        _scene = null;
+    }
+
     internal static void Dispatch(Scene scene)
     {
         if (!ReferenceEquals(scene, _scene))
