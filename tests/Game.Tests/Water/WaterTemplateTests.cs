@@ -48,6 +48,30 @@ public sealed class WaterTemplateTests
     }
 
     [Fact]
+    public void The_shipped_boat_waits_at_the_shipped_barrier_until_its_target_opens_it()
+    {
+        var k = MoveKit.Build(new Vector2(-60f, 2.5f));
+        var boat = Place(k, "Boat", new Vector2(0f, 4f)).GetComponent<Boat>()!;
+        var barrier = Place(k, "ShipBarrier", new Vector2(9f, 2f));
+        barrier.Transform.EulerAngles = new Vector3(0f, 0f, 90f); // standing across the way, turning about its foot
+        var target = Place(k, "ShipBarrierLockGate", new Vector2(20f, 12f)).GetComponent<ShipBarrierLockGate>()!;
+        target.bridgeObject = barrier;
+        k.TickSeconds(3f);
+        var x = boat.Transform.Position.X;
+        Assert.InRange(x, 3f, 8.2f);
+        k.TickSeconds(1f);
+        Assert.Equal(x, boat.Transform.Position.X, 3);
+        var bolt = new SceneObject("Bolt") { Tag = "Arrow", Layer = Layers.IndexOf("Arrow") };
+        bolt.Transform.Position = new Vector3(15f, 12f, 0f);
+        var rb = bolt.AddComponent<RigidBody>();
+        rb.GravityScale = 0f;
+        rb.Velocity = new Vector2(20f, 0f);
+        bolt.AddComponent<BoxCollider>().Size = new Vector2(1f, 0.2f);
+        k.TickSeconds(3f);
+        Assert.True(boat.Transform.Position.X > x + 3f, "goes on once the barrier opened");
+    }
+
+    [Fact]
     public void The_shipped_urchin_breaks_when_stood_on()
     {
         var k = MoveKit.Build(new Vector2(10f, 6.5f));
