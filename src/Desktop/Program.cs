@@ -60,7 +60,9 @@ internal static class Program
         }
         catch (ContentException e)
         {
-            Console.Error.WriteLine($"error: {e.Message}");
+            // Into the log as well (content/layers.json is read here): the log is where designers look.
+            Log.Error(e.Message);
+            if (!Log.ToStderr) Console.Error.WriteLine($"error: {e.Message}");
             return 1;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -215,4 +215,16 @@ public class InputMapperTests
         Assert.True(altEnter.ToggleFullscreen);
         Assert.False(enterAlone.ToggleFullscreen);
     }
+
+    [Fact]
+    public void F3_switches_the_outlines_once_per_press()
+    {
+        var m = new InputMapper();
+        var first = m.Update(new KeyboardState(Keys.F3), default, default, new TouchCollection(), Box, true);
+        var held = m.Update(new KeyboardState(Keys.F3), default, default, new TouchCollection(), Box, true);
+        m.Update(default, default, default, new TouchCollection(), Box, true);
+        var again = m.Update(new KeyboardState(Keys.F3), default, default, new TouchCollection(), Box, true);
+        Assert.Equal(new[] { true, false, true }, new[] { first.ToggleOutlines, held.ToggleOutlines, again.ToggleOutlines });
+        Assert.False(first.ToggleFullscreen);
+    }
 }

@@ -7,7 +7,8 @@ using XnaButtons = Microsoft.Xna.Framework.Input.Buttons;
 namespace BandanaTrail.Desktop.Controls;
 
 /// <summary>What the window itself should do this frame (not game input).</summary>
-internal readonly record struct WindowCommands(bool ToggleFullscreen);
+/// <summary>What the window's own keys asked for this frame: full screen (F11, Alt+Enter), outlines (F3).</summary>
+internal readonly record struct WindowCommands(bool ToggleFullscreen, bool ToggleOutlines = false);
 
 /// <summary>
 /// Turns device states into the engine's input: the mouse is pointer 0, each finger its own pointer,
@@ -42,6 +43,7 @@ internal sealed class InputMapper
     private bool _mouseHeld;
     private Vector2 _mouseLast;
     private bool _fullscreenHeld;
+    private bool _outlinesHeld;
     private readonly Dictionary<int, int> _touchPointer = new();
     private readonly bool[] _pointerSlotUsed = new bool[17];
 
@@ -76,7 +78,10 @@ internal sealed class InputMapper
         var fs = keys.IsKeyDown(Keys.F11) || (alt && keys.IsKeyDown(Keys.Enter));
         var toggle = fs && !_fullscreenHeld;
         _fullscreenHeld = fs;
-        return new WindowCommands(toggle);
+        var f3 = keys.IsKeyDown(Keys.F3);
+        var outlines = f3 && !_outlinesHeld;
+        _outlinesHeld = f3;
+        return new WindowCommands(toggle, outlines);
     }
 
     /// <summary>

@@ -18,6 +18,13 @@ internal sealed class FrameBuilder
 
     public static int IndexOf(ulong key) => (int)(key & IndexMask);
 
+    /// <summary>Draw every collider, trigger and designer outline over the picture (F3, --outlines).</summary>
+    public bool ShowOutlines { get; set; }
+
+    // Outline lines are this fraction of the view's height thick (two pixels of a 720-pixel window).
+    private const float OutlineThickness = 1f / 360f;
+    private readonly OutlineCanvas _outlines = new();
+
     public void Capture(Scene scene, FrameSnapshot snap)
     {
         snap.Clear();
@@ -36,10 +43,48 @@ internal sealed class FrameBuilder
             CaptureSprites(index, snap, view);
             CaptureParticles(index, snap, view);
             CaptureLights(index, snap, view);
+            if (ShowOutlines) CaptureOutlines(scene, snap, view, cam.ViewSize.Y * OutlineThickness);
             Array.Sort(snap.Order, 0, snap.QuadCount);
         }
         CaptureUi(scene, snap);
         snap.Valid = true;
+    }
+
+    private void CaptureOutlines(Scene scene, FrameSnapshot snap, Bounds view, float thickness)
+    {
+        Outlines.Collect(scene, _outlines);
+        var key = SortKey("Front", int.MaxValue);
+        foreach (var s in _outlines.Shapes)
+        {
+            var min = Vector2.Min(s.A, s.B);
+            var max = Vector2.Max(s.A, s.B);
+            if (s.Filled)
+            {
+                min = Vector2.Min(min, s.C);
+                max = Vector2.Max(max, s.C);
+            }
+            if (!view.Intersects(Bounds.FromMinMax(min - new Vector2(thickness), max + new Vector2(thickness)))) continue;
+            ref var q = ref snap.AddQuad(key);
+            q.Sprite = null;
+            q.Fill = QuadFill.Solid;
+            if (s.Filled)
+            {
+                (q.TL, q.TR, q.BL, q.BR) = (s.A, s.B, s.C, s.C);
+            }
+            else
+            {
+                var d = s.B - s.A;
+                var len = d.Length();
+                var n = len > 1e-6f ? new Vector2(-d.Y, d.X) / len * (thickness * 0.5f) : new Vector2(thickness * 0.5f, 0);
+                (q.TL, q.TR, q.BL, q.BR) = (s.A + n, s.B + n, s.A - n, s.B - n);
+            }
+            q.Uv = new Vector4(0, 0, 1, 1);
+            q.Wrap = false;
+            q.Color = s.Color;
+            q.Flash = default;
+            q.Lit = false;
+            q.Additive = false;
+        }
     }
 
     private static Camera? MainCamera(Scene scene)

@@ -37,6 +37,7 @@ internal sealed class WindowGame : Game
     public WindowGame(Options options, GameSession session, Stopwatch sinceStart)
     {
         _options = options;
+        _capture.ShowOutlines = options.Outlines;
         _session = session;
         _sinceStart = sinceStart;
         _graphics = new GraphicsDeviceManager(this)
@@ -140,6 +141,7 @@ internal sealed class WindowGame : Game
         var commands = _input.Update(Keyboard.GetState(), GamePad.GetState(PlayerIndex.One), Mouse.GetState(), TouchPanel.GetState(), box, IsActive,
             MouseButtonWatch.Take());
         if (commands.ToggleFullscreen) _graphics.ToggleFullScreen();
+        if (commands.ToggleOutlines) _capture.ShowOutlines = !_capture.ShowOutlines;
 
         var dt = _options.FixedStep ? Clock.NominalFrameTime : (float)_clock.Elapsed.TotalSeconds;
         _clock.Restart();

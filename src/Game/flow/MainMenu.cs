@@ -19,7 +19,7 @@ public class MainMenu : Component
     public UiButton? ContinueButton;
     /// <summary>Asks before a new game throws a saved game away; without it New Game starts at once.</summary>
     public SceneObject? NewGameConfirmDisplay;
-    public string FirstMap = "Map_0_Intro";
+    [SceneName] public string FirstMap = "Map_0_Intro";
     public UiSlider? slider;
     public UiText? ProgrossText;
     [NotEditable] public string? CurrentLevel;

@@ -173,6 +173,8 @@ public sealed class MapKitTests : IDisposable
     {
         _map.PlaceFeet(30, -50);
         _map.Host.RunSeconds(0.3f);
+        var floor = _map.Box.Bounds.Min.Y;
+        var standingY = _map.Position.Y;
         _map.Status.PlayerDamage(100);
         Assert.True(_map.Status.playerDeath);
         Assert.True(_map.Stick.ControllerKeyLock);
@@ -183,7 +185,12 @@ public sealed class MapKitTests : IDisposable
 
         _map.Host.RunSeconds(1f);
         Assert.Equal("Death", _map.Movement.currentState);
-        Assert.Equal(new Vector2(4.5f, 0.8f), _map.Box.Size);
+        // Lying flat and resting on the floor: neither sunk into it nor hovering above it.
+        var lying = _map.Box.Bounds;
+        Assert.True(lying.Size.X > 3f * lying.Size.Y, $"lying flat, not {lying.Size}");
+        Assert.InRange(lying.Min.Y, floor - 0.05f, floor + 0.05f);
+        // The figure lies down where it stood: it settles a little, it does not drop through its own height.
+        Assert.InRange(standingY - _map.Position.Y, 0f, 0.25f);
         Assert.True(_map.Movement.Groundded);
 
         // Keys do nothing while dead.
