@@ -34,6 +34,11 @@ public sealed class WaterTemplateTests
         k.TickSeconds(1f);
         Assert.InRange(log.Transform.Position.X - x, 2f, 2.5f);
         Assert.True(trunk.isPlayerOnLog);
+        // He treads on the spot while it rolls: after four seconds of walking he still stands on it.
+        var onLog = k.Pos.X - log.Transform.Position.X;
+        k.TickSeconds(3f);
+        Assert.True(trunk.isPlayerOnLog);
+        Assert.Equal(onLog, k.Pos.X - log.Transform.Position.X, 1);
     }
 
     [Fact]
