@@ -10,6 +10,8 @@ using BandanaTrail.Engine;
 // Usage: Figures REPO_ROOT [runs] [profile]   (prints one "name value" line per figure and run; profile: the
 // 1x replay alone, runs times)
 
+// Content names the game's components; make sure their assembly is loaded before the first scene is read.
+_ = typeof(PlayerMovement).Assembly;
 var repo = Path.GetFullPath(args.Length > 0 ? args[0] : ".");
 var runs = args.Length > 1 ? int.Parse(args[1]) : 3;
 var replays = Path.Combine(repo, "tests", "Game.Tests", "Replays");

@@ -12,6 +12,8 @@ internal static class Program
     {
         var sinceStart = Stopwatch.StartNew();
         GameIdentity.Apply();
+        // A desktop program may end itself: the title screen shows its "Quit" button.
+        HostControl.CanQuit = true;
         var parsed = CommandLine.Parse(args);
         if (!parsed.Ok)
         {
@@ -36,6 +38,8 @@ internal static class Program
         {
             if (options.DataDir is not null) DataPaths.Override(options.DataDir);
             OpenLogFile();
+            // The player's volumes, full screen and keys; headless runs keep the defaults so they replay alike anywhere.
+            if (!options.Headless) GameSettings.Current = GameSettings.Load(GameSettings.DefaultPath);
             // Headless runs measure sprites from the art headers alone; only the window rasterises.
             var art = options.Headless ? null : new ArtStore(ContentPaths.Combine("art"), ArtCache.ForDataDir());
             var session = new GameSession(options, CreateSource(options), art);

@@ -24,7 +24,7 @@ public sealed class MapReplayTests : IDisposable
         _host.Dispose();
     }
 
-    private static string ReplayDir() => RepoRoot.Combine("tests", "Game.Tests", "Replays");
+    internal static string ReplayDir() => RepoRoot.Combine("tests", "Game.Tests", "Replays");
 
     /// <summary>Whether this map's recording is made again from its route in this run.</summary>
     private static bool Recording(string map)
