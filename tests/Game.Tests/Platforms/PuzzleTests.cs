@@ -231,8 +231,8 @@ public sealed class PuzzleTests
         var column = pillar.Transform.Find("Column")!;
         Assert.Equal(0f, column.LocalPosition.Y, 0.05f); // up
         Assert.InRange(k.Pos.Y - 2.5f, 9.8f, 10.1f);       // on its top, 10 units up
-        k.TickSeconds(4.5f);
-        Assert.Equal(-10f, column.LocalPosition.Y, 0.05f); // down again within the 5.5 s
+        k.TickSeconds(3.96f); // 5.46 s after the pull: the pillar is over before the lever rests no more
+        Assert.Equal(-10f, column.LocalPosition.Y, 0.05f);
         Assert.InRange(k.Pos.Y - 2.5f, -0.05f, 0.4f);      // and he came down with it
         Assert.Null(k.P.PlayerParent.Transform.Parent);
     }
