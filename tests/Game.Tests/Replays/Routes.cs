@@ -83,7 +83,7 @@ internal static class Routes
         b.Fight("Tarantula Guard", RouteBot.Pickaxe);
         b.OpenChest("Chest 2");
         b.MoveTo(246, run: false);
-        b.FightBird("Bird Gap");
+        b.FightBird("Bird Gap", stayLeftOf: 249f);
         b.MoveTo(246, run: false);         // a run-up
         b.JumpAt(250.5f, 260);             // the gap
         b.BreakNest("Nest 2");
