@@ -32,6 +32,19 @@ internal sealed class RouteBot(HeadlessHost host)
         host.RunSeconds(seconds);
     }
 
+    /// <summary>Holds the stick as it is and steps until the condition holds.</summary>
+    public void WaitUntil(string what, Func<bool> done, float seconds = 30f) => Until(what, done, seconds);
+
+    /// <summary>Sets the stick (x: −1..1 left/right, y: −1 crouch) for the steps that follow.</summary>
+    public void Stick(float x, float y = 0f) => host.SetStick(new Vector2(x, y));
+
+    /// <summary>Presses a button for one step.</summary>
+    public void Tap(string button)
+    {
+        host.Press(button);
+        host.Step();
+    }
+
     public void Settle() => Until("settle", () => P.Groundded && !P.jumping, 5f);
 
     /// <summary>Walk (half deflection) or run (full) right or left until past x.</summary>

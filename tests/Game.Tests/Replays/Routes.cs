@@ -11,6 +11,7 @@ internal static class Routes
     [
         ("Map_0_Intro", Map_0_Intro),
         ("Map_1", Map_1),
+        ("Map_4", Map_4),
     ];
 
     public static void Map_0_Intro(RouteBot b)
@@ -61,5 +62,33 @@ internal static class Routes
         b.Fight("Snake Last 2", RouteBot.Pickaxe);
         b.MoveTo(460);
         b.FinishAt(478);
+    }
+
+    public static void Map_4(RouteBot b)
+    {
+        b.Settle();
+        b.MoveTo(22, run: false);          // the first coins
+        b.MoveTo(45);                      // past the floor spikes, through the coins behind the rock
+        b.JumpAt(59.8f, 72);               // the first pit
+        b.JumpAt(76.5f, 88);               // the spike strip
+        b.MoveTo(112);                     // under the hanging rocks: they fall behind a runner
+        b.Break("Fragile Barrier");
+        b.Break("Hanging Rock");
+        b.Break("Robust Barrier");
+        b.MoveTo(165);                     // the gargoyle hall
+        b.PassGargoyle("Gargoyle 1", 186);
+        b.PassGargoyle("Gargoyle 2", 202);
+        b.OpenChest("Chest Hall");
+        b.MoveTo(226, run: false);         // hidden coins, the checkpoint, energy
+        b.Fight("Snake Tunnel", RouteBot.Pickaxe);
+        b.MoveTo(286);                     // the fire chase: it runs behind a runner and stops
+        b.MoveTo(294, run: false);
+        b.PassPiston("Fire Piston A", 306, p => p < 0.3f);
+        b.PassPiston("Fire Piston B", 318, p => p < -5.7f);
+        b.DropAndCross("Holder", 358);
+        b.Fight("Snake Chamber 1", RouteBot.Pickaxe);
+        b.Fight("Snake Chamber 2", RouteBot.Pickaxe);
+        b.OpenChest("Chest Chamber");
+        b.FinishAt(394);
     }
 }
