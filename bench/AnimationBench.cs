@@ -43,10 +43,5 @@ public class AnimationBench
         return SoundSynth.Render("music_theme", json, "audio/music_theme.json");
     }
 
-    private static string RepoContent()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "BandanaTrail.slnx"))) return Path.Combine(d.FullName, "content");
-        throw new DirectoryNotFoundException("repository root not found");
-    }
+    private static string RepoContent() => RepoRoot.Content;
 }

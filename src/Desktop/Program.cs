@@ -11,6 +11,9 @@ internal static class Program
     internal static int Main(string[] args)
     {
         var sinceStart = Stopwatch.StartNew();
+        GameIdentity.Apply();
+        // A desktop program may end itself: the title screen shows its "Quit" button.
+        HostControl.CanQuit = true;
         var parsed = CommandLine.Parse(args);
         if (!parsed.Ok)
         {
@@ -35,6 +38,8 @@ internal static class Program
         {
             if (options.DataDir is not null) DataPaths.Override(options.DataDir);
             OpenLogFile();
+            // The player's volumes, full screen and keys; headless runs keep the defaults so they replay alike anywhere.
+            if (!options.Headless) GameSettings.Current = GameSettings.Load(GameSettings.DefaultPath);
             // Headless runs measure sprites from the art headers alone; only the window rasterises.
             var art = options.Headless ? null : new ArtStore(ContentPaths.Combine("art"), ArtCache.ForDataDir());
             var session = new GameSession(options, CreateSource(options), art);
@@ -59,7 +64,9 @@ internal static class Program
         }
         catch (ContentException e)
         {
-            Console.Error.WriteLine($"error: {e.Message}");
+            // Into the log as well (content/layers.json is read here): the log is where designers look.
+            Log.Error(e.Message);
+            if (!Log.ToStderr) Console.Error.WriteLine($"error: {e.Message}");
             return 1;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -104,11 +111,11 @@ internal static class Program
         var last = pace.Elapsed;
         for (long frame = 0; o.Frames is null || frame < o.Frames; frame++)
         {
-            var dt = 1f / 60f;
+            var dt = Clock.NominalFrameTime;
             if (!o.FixedStep && !session.Replaying)
             {
                 // Real time at about 60 frames a second, as the window would run.
-                var wait = last + TimeSpan.FromSeconds(1.0 / 60.0) - pace.Elapsed;
+                var wait = last + TimeSpan.FromSeconds(Clock.NominalFrameTime) - pace.Elapsed;
                 if (wait > TimeSpan.Zero) Thread.Sleep(wait);
                 var now = pace.Elapsed;
                 dt = (float)(now - last).TotalSeconds;

@@ -36,7 +36,7 @@ public class ArtTests : IDisposable
     private static void Prepare(ArtStore store, params Sprite[] sprites) => store.Prepare(sprites, new Progress<float>());
 
     [Fact]
-    public void TheSecondLoadComesFromTheCacheWithTheSamePixels()
+    public void The_second_load_comes_from_the_cache_with_the_same_pixels()
     {
         var first = Store();
         var a = new Sprite("box");
@@ -58,7 +58,7 @@ public class ArtTests : IDisposable
     }
 
     [Fact]
-    public void AChangedFileOrAnotherDensityIsRasterisedAnew()
+    public void A_changed_file_or_another_density_is_rasterised_anew()
     {
         Prepare(Store(), new Sprite("box"));
         File.WriteAllText(Path.Combine(_art, "box.svg"), Box.Replace("#ff0000", "#00ffff"));
@@ -75,7 +75,7 @@ public class ArtTests : IDisposable
     }
 
     [Fact]
-    public void ABrokenCacheFileIsAMissAndIsReplaced()
+    public void A_broken_cache_file_is_a_miss_and_is_replaced()
     {
         Prepare(Store(), new Sprite("box"));
         foreach (var f in Directory.GetFiles(_cache)) File.WriteAllBytes(f, new byte[] { 1, 2, 3 });
@@ -88,7 +88,7 @@ public class ArtTests : IDisposable
     }
 
     [Fact]
-    public void MissingArtIsACheckerAndOneWarning()
+    public void Missing_art_is_a_checker_and_one_warning()
     {
         var warnings = new List<string>();
         using var _ = Log.AddSink((level, msg) => { if (level == LogLevel.Warning) warnings.Add(msg); });
@@ -109,7 +109,7 @@ public class ArtTests : IDisposable
     [Theory]
     [InlineData("../outside")]
     [InlineData("/etc/passwd")]
-    public void NamesCannotLeaveTheArtFolder(string name)
+    public void Names_cannot_leave_the_art_folder(string name)
     {
         var store = Store();
         Prepare(store, new Sprite(name));
@@ -117,7 +117,7 @@ public class ArtTests : IDisposable
     }
 
     [Fact]
-    public void AnElementIsCutToWhatItCovers()
+    public void An_element_is_cut_to_what_it_covers()
     {
         var store = Store();
         var wide = new Sprite("parts/sheet#wide");
@@ -134,7 +134,7 @@ public class ArtTests : IDisposable
     }
 
     [Fact]
-    public void HeadersGiveSizeAndPivotBeforeAnyPixels()
+    public void Headers_give_size_and_pivot_before_any_pixels()
     {
         var old = ContentPaths.Root;
         try
@@ -155,7 +155,7 @@ public class ArtTests : IDisposable
     }
 
     [Fact]
-    public void ShippedArtCarriesItsPivots()
+    public void Shipped_art_carries_its_pivots()
     {
         // The showcase places trees and figures by their feet.
         Assert.True(BandanaTrail.Engine.Rendering.ArtHeader.TryRead("showcase/tree", out var size, out var pivot));
@@ -169,7 +169,7 @@ public class ArtTests : IDisposable
 public class AtlasPackerTests
 {
     [Fact]
-    public void PicturesNeverOverlapAndKeepTheirMargin()
+    public void Pictures_never_overlap_and_keep_their_margin()
     {
         var rng = new Random(3);
         var sizes = Enumerable.Range(0, 300).Select(_ => (rng.Next(1, 400), rng.Next(1, 300))).ToArray();
@@ -194,11 +194,11 @@ public class AtlasPackerTests
     }
 
     [Fact]
-    public void APictureLargerThanAPageIsRefused() =>
+    public void A_picture_larger_than_a_page_is_refused() =>
         Assert.Throws<ArgumentException>(() => AtlasPacker.Pack(new[] { (AtlasPacker.PageSize, 10) }));
 
     [Fact]
-    public void EdgesAreCopiedIntoTheMargin()
+    public void Edges_are_copied_into_the_margin()
     {
         const int w = 20;
         var page = new byte[w * w * 4];
@@ -217,7 +217,7 @@ public class AtlasPackerTests
     }
 
     [Fact]
-    public void MipLevelsHalveToOnePixelAndAverage()
+    public void Mip_levels_halve_to_one_pixel_and_average()
     {
         var px = new byte[4 * 2 * 4];
         for (var i = 0; i < 4; i++) px[i * 4] = 200; // top row red

@@ -33,7 +33,7 @@ public class FrameBuilderTests
         Enumerable.Range(0, s.QuadCount).Select(i => s.Quads[FrameBuilder.IndexOf(s.Order[i])].Sprite?.Name ?? "?").ToArray();
 
     [Fact]
-    public void LayersDrawBackToFrontWithUnknownNamesAfterDefault()
+    public void Layers_draw_back_to_front_with_unknown_names_after_default()
     {
         Sprite("front", "Front");
         Sprite("background", "Background");
@@ -45,7 +45,7 @@ public class FrameBuilderTests
     }
 
     [Fact]
-    public void OrderSortsWithinALayerAndTiesKeepCreationOrder()
+    public void Order_sorts_within_a_layer_and_ties_keep_creation_order()
     {
         Sprite("b", order: 10);
         Sprite("a", order: -5);
@@ -58,7 +58,7 @@ public class FrameBuilderTests
     }
 
     [Fact]
-    public void OnlyVisibleSpritesInsideTheViewAreDrawn()
+    public void Only_visible_sprites_inside_the_view_are_drawn()
     {
         Sprite("inside");
         Sprite("far away", position: new Vector3(100, 0, 0));
@@ -70,8 +70,61 @@ public class FrameBuilderTests
         Assert.Equal(new[] { "inside", "edge" }, DrawOrder(Capture()));
     }
 
+    public enum Into { OwnMove, ParentMove, Resized, BiggerSprite, FlippedAboutAnOffCentrePivot, SwitchedOn }
+
+    [Theory]
+    [InlineData(Into.OwnMove)]
+    [InlineData(Into.ParentMove)]
+    [InlineData(Into.Resized)]
+    [InlineData(Into.BiggerSprite)]
+    [InlineData(Into.FlippedAboutAnOffCentrePivot)]
+    [InlineData(Into.SwitchedOn)]
+    public void ASpriteBroughtIntoTheViewIsDrawnInTheSameFrame(Into how)
+    {
+        // The view reaches x = 17.78; the sprite starts just beyond it, among a wide map of others far away.
+        for (var i = 0; i < 200; i++) Sprite("tile", position: new Vector3(40 + 2 * i, 0, 0));
+        var parent = new SceneObject("parent");
+        var r = Sprite("newcomer", position: new Vector3(20, 0, 0), size: new Vector2(2, 1));
+        r.Transform.SetParent(parent.Transform);
+        if (how is Into.FlippedAboutAnOffCentrePivot)
+        {
+            // The pivot left of the picture: x 20..22 as drawn, 16..18 when flipped about it.
+            r.Sprite = new Sprite("newcomer", pivot: new Vector2(-0.5f, 0.5f));
+            r.Transform.Position = new Vector3(19, 0, 0);
+        }
+        if (how is Into.SwitchedOn)
+        {
+            r.Transform.Position = Vector3.Zero;
+            r.Object.SetActive(false);
+        }
+        Assert.DoesNotContain("newcomer", DrawOrder(Capture()));
+
+        switch (how)
+        {
+            case Into.OwnMove: r.Transform.Position = new Vector3(10, 0, 0); break;
+            case Into.ParentMove: parent.Transform.Position = new Vector3(-10, 0, 0); break;
+            case Into.Resized: r.Size = new Vector2(10, 1); break;
+            case Into.BiggerSprite: r.Size = Vector2.Zero; r.Sprite = new Sprite("newcomer", pixelsPerUnit: 10f); break; // 100 px: 10 units
+            case Into.FlippedAboutAnOffCentrePivot: r.FlipX = true; break;
+            case Into.SwitchedOn: r.Object.SetActive(true); break;
+        }
+        Assert.Contains("newcomer", DrawOrder(Capture()));
+        Assert.DoesNotContain("tile", DrawOrder(Capture()));
+    }
+
     [Fact]
-    public void CornersFollowTheWholeTransformAndTheFlips()
+    public void A_sprite_moved_out_of_the_view_is_no_longer_drawn()
+    {
+        var r = Sprite("leaver");
+        Assert.Equal(new[] { "leaver" }, DrawOrder(Capture()));
+        r.Transform.Position = new Vector3(100, 0, 0);
+        Assert.Empty(DrawOrder(Capture()));
+        r.Transform.Position = Vector3.Zero;
+        Assert.Equal(new[] { "leaver" }, DrawOrder(Capture()));
+    }
+
+    [Fact]
+    public void Corners_follow_the_whole_transform_and_the_flips()
     {
         var r = Sprite("turned", size: new Vector2(2, 1));
         r.Transform.Position = new Vector3(1, 2, 0);
@@ -97,7 +150,7 @@ public class FrameBuilderTests
     }
 
     [Fact]
-    public void PivotUvRectMaterialAndColourAreCarried()
+    public void Pivot_uv_rect_material_and_colour_are_carried()
     {
         var o = new SceneObject("pivoted");
         var s = new Sprite("p", 100f, new Vector2(0, 0));
@@ -122,7 +175,7 @@ public class FrameBuilderTests
     }
 
     [Fact]
-    public void ParticlesDrawWithTheirEmittersLayer()
+    public void Particles_draw_with_their_emitters_layer()
     {
         Sprite("behind", order: 0);
         Sprite("in front", order: 20);
@@ -137,7 +190,7 @@ public class FrameBuilderTests
     }
 
     [Fact]
-    public void LightingIsOffWithoutLightsAndGlobalLightsSetTheAmbient()
+    public void Lighting_is_off_without_lights_and_global_lights_set_the_ambient()
     {
         Sprite("s");
         Assert.False(Capture().Lighting);
@@ -164,7 +217,7 @@ public class FrameBuilderTests
     }
 
     [Fact]
-    public void WithoutAMainCameraOnlyTheUiIsDrawn()
+    public void Without_a_main_camera_only_the_ui_is_drawn()
     {
         _scene.FindWithTag("MainCamera")!.SetActive(false);
         Sprite("s");
@@ -174,7 +227,7 @@ public class FrameBuilderTests
     }
 
     [Fact]
-    public void UiIsCapturedInScreenPixelsWithGroupAlpha()
+    public void Ui_is_captured_in_screen_pixels_with_group_alpha()
     {
         var canvas = new SceneObject("Canvas");
         canvas.Add(new Canvas { ReferenceResolution = new Vector2(960, 540) });
@@ -205,7 +258,7 @@ public class FrameBuilderTests
     }
 
     [Fact]
-    public void ParticlesOnAUiElementBurstFromItsCentreInCanvasPixelsAndDrawWithTheCanvas()
+    public void Particles_on_a_ui_element_burst_from_its_centre_in_canvas_pixels_and_draw_with_the_canvas()
     {
         var canvas = new SceneObject("Canvas");
         canvas.Add(new Canvas { ReferenceResolution = new Vector2(960, 540) });
@@ -236,7 +289,7 @@ public class FrameBuilderTests
     }
 
     [Fact]
-    public void CanvasesDrawInSortingOrder()
+    public void Canvases_draw_in_sorting_order()
     {
         UiImage Canvas(string name, int order)
         {
@@ -251,6 +304,61 @@ public class FrameBuilderTests
         Canvas("middle", 0);
         var s = Capture();
         Assert.Equal(new[] { "bottom", "middle", "top" }, s.Ui.Take(s.UiCount).Select(u => u.Sprite!.Name));
+    }
+
+    [Fact]
+    public void A_sky_canvas_comes_first_and_keeps_its_repeating_texture_rectangle()
+    {
+        // The overlay is switched on first and has the lower order: the sky still comes before it.
+        var hud = new SceneObject("Hud");
+        hud.Add(new Canvas { SortingOrder = -200 });
+        var icon = new SceneObject("Icon", hud.Transform);
+        icon.Add(new UiRect());
+        icon.Add(new UiImage { Sprite = new Sprite("ui/icon"), AcceptsTouches = false });
+        var sky = new SceneObject("Sky");
+        sky.Add(new Canvas { BehindWorld = true, SortingOrder = 5 });
+        var picture = new SceneObject("Picture", sky.Transform);
+        picture.Add(new UiRect { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, SizeDelta = Vector2.Zero });
+        picture.Add(new UiImage { Sprite = new Sprite("backdrops/sky"), UvRect = new Vector4(0.75f, 0, 1.1f, 1) });
+
+        var s = Capture();
+        Assert.Equal(1, s.BehindUiCount);
+        Assert.Equal(2, s.UiCount);
+        var first = s.Ui[0];
+        Assert.Equal("backdrops/sky", first.Sprite!.Name);
+        AssertNear(Vector2.Zero, first.Min);
+        AssertNear(new Vector2(1920, 1080), first.Size);
+        Assert.True(first.CustomUv);
+        Assert.True(first.Wrap);
+        Assert.Equal(new Vector4(0.75f, 0f, 1.85f, 1f), first.Uv);
+        Assert.False(s.Ui[1].CustomUv);
+        // And it never takes a touch, whatever its image says.
+        Assert.Null(Engine.UI.UiLayout.Raycast(_scene, new Vector2(960, 540), out _));
+    }
+
+    [Fact]
+    public void Outlines_are_off_by_default_and_drawn_unlit_over_everything_when_on()
+    {
+        Sprite("front", "Front", int.MaxValue - 1);
+        var wall = new SceneObject("Wall");
+        wall.Add(new BoxCollider { Size = new Vector2(2, 2) });
+        var far = new SceneObject("Far");
+        far.Transform.Position = new Vector3(500, 0, 0);
+        far.Add(new BoxCollider());
+
+        Assert.Equal(1, Capture().QuadCount);
+        var snap = new FrameSnapshot();
+        new FrameBuilder { ShowOutlines = true }.Capture(_scene, snap);
+        // The wall's four sides; the far box lies outside the view.
+        Assert.Equal(5, snap.QuadCount);
+        var order = DrawOrder(snap);
+        Assert.Equal("front", order[0]);
+        for (var i = 1; i < 5; i++)
+        {
+            ref var q = ref snap.Quads[FrameBuilder.IndexOf(snap.Order[i])];
+            Assert.False(q.Lit);
+            Assert.Equal(QuadFill.Solid, q.Fill);
+        }
     }
 
     private static void AssertNear(Vector2 expected, Vector2 actual) =>

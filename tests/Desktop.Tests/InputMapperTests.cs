@@ -30,7 +30,7 @@ public class InputMapperTests
 
     [Theory]
     [MemberData(nameof(KeyStick))]
-    public void KeysDriveTheStick(Keys[] keys, float x, float y)
+    public void Keys_drive_the_stick(Keys[] keys, float x, float y)
     {
         var stick = InputMapper.Stick(new KeyboardState(keys), default);
         Assert.Equal(x, stick.X, 4);
@@ -38,7 +38,7 @@ public class InputMapperTests
     }
 
     [Fact]
-    public void TheGamepadStickPassesThroughAndATriggerHalvesIt()
+    public void The_gamepad_stick_passes_through_and_a_trigger_halves_it()
     {
         var pad = new GamePadState(new GamePadThumbSticks(new XVector2(0.9f, 0.1f), XVector2.Zero), new GamePadTriggers(0, 0),
             new GamePadButtons(0), new GamePadDPad());
@@ -79,7 +79,7 @@ public class InputMapperTests
     }
 
     [Fact]
-    public void GamepadButtonsPressTheSameTags()
+    public void Gamepad_buttons_press_the_same_tags()
     {
         var m = new InputMapper();
         var pad = new GamePadState(new GamePadThumbSticks(), new GamePadTriggers(), new GamePadButtons(Buttons.A | Buttons.Start), new GamePadDPad());
@@ -88,7 +88,7 @@ public class InputMapperTests
     }
 
     [Fact]
-    public void TheMouseIsPointerZeroInVirtualPixels()
+    public void The_mouse_is_pointer_zero_in_virtual_pixels()
     {
         var m = new InputMapper();
         MouseState Mouse(int x, int y, bool down) => new(x, y, 0, down ? ButtonState.Pressed : ButtonState.Released,
@@ -124,7 +124,7 @@ public class InputMapperTests
 
     [Theory]
     [MemberData(nameof(ClicksBetweenFrames))]
-    public void ButtonEventsBringBackClicksTheStateMissed(bool heldBefore, bool heldNow, int downs, int ups, bool focused,
+    public void Button_events_bring_back_clicks_the_state_missed(bool heldBefore, bool heldNow, int downs, int ups, bool focused,
         PointerPhase[] expected)
     {
         var m = new InputMapper();
@@ -140,7 +140,7 @@ public class InputMapperTests
     }
 
     [Fact]
-    public void ATapBetweenFramesClicksAButton()
+    public void A_tap_between_frames_clicks_a_button()
     {
         // The engine takes a press and a release in one frame as a click, as it does for keys.
         var loop = new EngineLoop();
@@ -170,7 +170,7 @@ public class InputMapperTests
     }
 
     [Fact]
-    public void TheWindowLibraryMakesNoMouseOutOfFingers()
+    public void The_window_library_makes_no_mouse_out_of_fingers()
     {
         // Without this hint a tap on a touch screen would also move and press the mouse: two clicks per tap.
         Assert.True(MouseButtonWatch.KeepFingersOffTheMouse());
@@ -178,7 +178,7 @@ public class InputMapperTests
     }
 
     [Fact]
-    public void FingersAreSeparatePointersAfterTheMouse()
+    public void Fingers_are_separate_pointers_after_the_mouse()
     {
         var m = new InputMapper();
         var events = new List<PointerEvent>();
@@ -199,7 +199,7 @@ public class InputMapperTests
     }
 
     [Fact]
-    public void LosingFocusLetsGoOfTheStickAndTogglesFullscreenOnlyOnPress()
+    public void Losing_focus_lets_go_of_the_stick_and_toggles_fullscreen_only_on_press()
     {
         var m = new InputMapper();
         NextFrame();
@@ -214,5 +214,66 @@ public class InputMapperTests
         Assert.False(held.ToggleFullscreen);
         Assert.True(altEnter.ToggleFullscreen);
         Assert.False(enterAlone.ToggleFullscreen);
+    }
+
+    [Fact]
+    public void Every_key_the_settings_may_name_is_a_window_key()
+    {
+        Assert.All(KeyNames.All, name => Assert.True(Enum.TryParse<Keys>(name, out _), name));
+    }
+
+    [Fact]
+    public void Rebound_keys_drive_their_actions_and_the_old_keys_no_longer()
+    {
+        var bindings = new KeyBindings();
+        Assert.True(bindings.Rebind("Jump", 0, "Q").Changed);
+        Assert.True(bindings.Rebind("Left", 1, "G").Changed);
+        var m = new InputMapper { Bindings = () => bindings };
+        List<string> Presses(params Keys[] held)
+        {
+            NextFrame();
+            m.Update(new KeyboardState(held), default, default, new TouchCollection(), Box, true);
+            return BandanaTrail.Engine.Controls.Input.Frame.ButtonPresses.ToList();
+        }
+        Assert.Equal(["JumpButton"], Presses(Keys.Q));
+        Assert.Empty(Presses());
+        Assert.Empty(Presses(Keys.Space));
+        Presses(Keys.G);
+        Assert.Equal(-1f, BandanaTrail.Engine.Controls.Input.Stick.X);
+        Presses(Keys.A);
+        Assert.Equal(0f, BandanaTrail.Engine.Controls.Input.Stick.X);
+
+        // A change made while running is picked up on the next frame.
+        bindings.Rebind("Jump", 0, "Space");
+        Presses();
+        Assert.Equal(["JumpButton"], Presses(Keys.Space));
+    }
+
+    [Fact]
+    public void Keys_that_go_down_are_named_once_for_the_rebinding()
+    {
+        var m = new InputMapper();
+        List<string> Named(params Keys[] held)
+        {
+            NextFrame();
+            m.Update(new KeyboardState(held), default, default, new TouchCollection(), Box, true);
+            return BandanaTrail.Engine.Controls.Input.Frame.KeysPressed.ToList();
+        }
+        Assert.Equal(["F"], Named(Keys.F));
+        Assert.Empty(Named(Keys.F));
+        Assert.Equal(["OemComma"], Named(Keys.F, Keys.OemComma));
+        Assert.Empty(Named());
+    }
+
+    [Fact]
+    public void F3_switches_the_outlines_once_per_press()
+    {
+        var m = new InputMapper();
+        var first = m.Update(new KeyboardState(Keys.F3), default, default, new TouchCollection(), Box, true);
+        var held = m.Update(new KeyboardState(Keys.F3), default, default, new TouchCollection(), Box, true);
+        m.Update(default, default, default, new TouchCollection(), Box, true);
+        var again = m.Update(new KeyboardState(Keys.F3), default, default, new TouchCollection(), Box, true);
+        Assert.Equal(new[] { true, false, true }, new[] { first.ToggleOutlines, held.ToggleOutlines, again.ToggleOutlines });
+        Assert.False(first.ToggleFullscreen);
     }
 }

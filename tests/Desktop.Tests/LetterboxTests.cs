@@ -38,7 +38,7 @@ public class LetterboxTests
     }
 
     [Fact]
-    public void ClicksOnTheBarsLandOutsideTheScreen()
+    public void Clicks_on_the_bars_land_outside_the_screen()
     {
         var box = new Letterbox(2560, 1080, Virtual);
         var left = box.WindowToVirtual(new Vector2(100, 500));

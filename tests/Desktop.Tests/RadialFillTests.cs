@@ -21,7 +21,7 @@ public class RadialFillTests
         Assert.Equal(area, Area(RadialFill.Triangles(origin, amount)), 3);
 
     [Fact]
-    public void TheFillStartsAtItsEdgeAndRunsClockwiseOnScreen()
+    public void The_fill_starts_at_its_edge_and_runs_clockwise_on_screen()
     {
         // From the bottom (y = 1 with y down), clockwise on screen passes the left side first.
         var tris = RadialFill.Triangles(0, 0.25f);

@@ -42,7 +42,7 @@ public class ScreenshotCheckTests
         { (80, 120, 200), (140, 90, 60), (20, 15, 25), (255, 200, 120), (210, 70, 40), (240, 210, 110) };
 
     [Fact]
-    public void TheShowcaseLookPasses()
+    public void The_showcase_look_passes()
     {
         var problems = ScreenshotCheck.Check(Image((x, y) => Scene(x, y)), W, H, ScreenshotCheck.Showcase, Virtual);
         Assert.Empty(problems);
@@ -52,14 +52,14 @@ public class ScreenshotCheckTests
     [InlineData("the torch's flame")]
     [InlineData("a dark cave inside the rock")]
     [InlineData("the red button")]
-    public void AMissingPartIsNamed(string what)
+    public void A_missing_part_is_named(string what)
     {
         var problems = ScreenshotCheck.Check(Image((x, y) => Scene(x, y, what)), W, H, ScreenshotCheck.Showcase, Virtual);
         Assert.Equal(new[] { what }, problems.Select(p => p[(p.IndexOf("of ") + 3)..p.IndexOf(" around")]));
     }
 
     [Fact]
-    public void BlankAndOneColourPicturesFail()
+    public void Blank_and_one_colour_pictures_fail()
     {
         Assert.Contains(ScreenshotCheck.Check(new byte[W * H * 4], W, H, ScreenshotCheck.Showcase, Virtual), p => p.Contains("black"));
         Assert.Contains(ScreenshotCheck.Check(Image((_, _) => (90, 140, 220)), W, H, ScreenshotCheck.Showcase, Virtual), p => p.Contains("colours"));
@@ -67,7 +67,7 @@ public class ScreenshotCheckTests
     }
 
     [Fact]
-    public void PngsRoundTripThroughTheWriterAndReader()
+    public void Pngs_round_trip_through_the_writer_and_reader()
     {
         using var dir = new TestKit.TempDir();
         var path = Path.Combine(dir.Path, "sub", "shot.png");
@@ -84,7 +84,7 @@ public class ScreenshotCheckTests
 public class AudioOutputTests
 {
     [Fact]
-    public void PcmIsTwoLittleEndianBytesPerSample()
+    public void Pcm_is_two_little_endian_bytes_per_sample()
     {
         var bytes = BandanaTrail.Desktop.Audio.MonoGameAudioBackend.ToBytes(new short[] { 1, -2, 0x1234 });
         Assert.Equal(new byte[] { 1, 0, 0xFE, 0xFF, 0x34, 0x12 }, bytes);

@@ -25,7 +25,7 @@ public class ShowcaseTests : IDisposable
     }
 
     [Fact]
-    public void TheFigureWalksWithTheStickFacesItsWayAndHops()
+    public void The_figure_walks_with_the_stick_faces_its_way_and_hops()
     {
         var walker = Find<ShowcaseWalker>("Figure");
         var anim = Find<AnimationPlayer>("Figure");
@@ -58,7 +58,7 @@ public class ShowcaseTests : IDisposable
     }
 
     [Fact]
-    public void ClickingTheButtonPutsTheTorchOutAndLightsItAgain()
+    public void Clicking_the_button_puts_the_torch_out_and_lights_it_again()
     {
         var light = Find<Light2D>("Cave/Torch Light");
         var embers = Find<ParticleEmitter>("Cave/Embers");
@@ -81,7 +81,7 @@ public class ShowcaseTests : IDisposable
     }
 
     [Fact]
-    public void DraggingTheSliderDimsTheDay()
+    public void Dragging_the_slider_dims_the_day()
     {
         var sun = Find<Light2D>("Sun");
         var label = Find<UiText>("Canvas/Settings Panel/Daylight Label");

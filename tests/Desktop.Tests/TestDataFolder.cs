@@ -11,8 +11,9 @@ internal static class TestDataFolder
     [ModuleInitializer]
     internal static void Isolate()
     {
+        GameIdentity.Apply();
         var dir = Path.Combine(Path.GetTempPath(), "bandana-tests-" + Environment.ProcessId);
         Directory.CreateDirectory(dir);
-        Environment.SetEnvironmentVariable("BANDANA_TRAIL_DATA_DIR", dir);
+        Environment.SetEnvironmentVariable(GameIdentity.DataDirectoryVariable, dir);
     }
 }

@@ -3,16 +3,7 @@ namespace Engine.Tests;
 /// <summary>The repository's content folder and the demo figure rig shared by the animation tests.</summary>
 internal static class AnimFixtures
 {
-    public static string RepoContent
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-                if (File.Exists(Path.Combine(dir.FullName, "BandanaTrail.slnx")))
-                    return Path.Combine(dir.FullName, "content");
-            throw new DirectoryNotFoundException("repository root not found above " + AppContext.BaseDirectory);
-        }
-    }
+    public static string RepoContent => RepoRoot.Content;
 
     /// <summary>Points the engine at the shipped content and forgets cached clip sets.</summary>
     public static void UseRepoContent()

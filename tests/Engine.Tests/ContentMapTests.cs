@@ -278,7 +278,7 @@ public sealed class ContentMapTests : IDisposable
         { MapWith(Objects("", """[ { "name": "physicsLayer", "type": "string", "value": "Lava" } ]""")),
             "Things", "physicsLayer", "unknown layer 'Lava'" },
         { MapWith("", """[ { "name": "pixelsPerUnit", "type": "int", "value": 0 } ]"""),
-            null, "pixelsPerUnit", "pixelsPerUnit is a number above 0" },
+            null, "pixelsPerUnit", "pixelsPerUnit is a number from 0.001" },
         { MapWith("", """[ { "name": "inclde", "type": "string", "value": "Rig" } ]"""),
             null, "inclde", "unknown map property 'inclde'" },
         { MapWith("", """[ { "name": "include", "type": "string", "value": "Rig, Camra" } ]"""),
@@ -297,8 +297,59 @@ public sealed class ContentMapTests : IDisposable
             "Pic", null, "image layers are not supported" },
         { "{ \"type\": \"map\", ", null, null, "not valid JSON" },
         { MapWith(Objects("""{ "id": 3, "name": "T", "gid": -5, "x": 0, "y": 0 }""")),
-            null, null, "the file cannot be read (FormatException" },
+            "Things/T (id 3)", "gid", "'gid' is a tile id" },
+
+        // A field of the wrong kind, or null where a list belongs.
+        { Map("\"layers\": 5"), null, "layers", "'layers' is a list, not 5" },
+        { Map("\"layers\": null"), null, "layers", "'layers' is a list, not null" },
+        { MapWith("""{ "id": 1, "name": "Things", "type": "objectgroup", "objects": null }"""), "Things", "objects", "'objects' is a list, not null" },
+        { MapWith(Objects("""{ "id": 3, "name": "C", "class": "Coin", "x": "left", "y": 0, "point": true }""")),
+            "Things/C (id 3)", "x", "'x' is a number, not \"left\"" },
+        { Map("\"layers\": []", width: "\"2\""), null, "width", "'width' is a whole number, not \"2\"" },
+        { MapWith("""{ "id": 1, "name": "G", "type": "tilelayer", "width": 2.5, "height": 2, "data": [0, 0, 0, 0] }"""), "G", "width", "'width' is a whole number, not 2.5" },
+        { MapWith(Objects("""{ "id": 3, "name": "C", "class": "Coin", "x": 0, "y": 0, "point": true, "properties": null }""")),
+            "Things/C (id 3)", "properties", "'properties' is a list, not null" },
+        { MapWith(Objects("""{ "id": 3, "name": "P", "x": 0, "y": 0, "polygon": { "x": 1 }, "properties": [ { "name": "collision", "type": "bool", "value": true } ] }""")),
+            "Things/P", "polygon", "'polygon' is a list" },
+
+        // Numbers that cannot be a map.
+        { MapWith(Objects("""{ "id": 3, "name": "C", "class": "Coin", "x": 1.7e308, "y": 0, "point": true }""")),
+            "Things/C (id 3)", "x", "numbers in a map stay within" },
+        { MapWith(Objects("""{ "id": 3, "name": "C", "class": "Coin", "x": 9e8, "y": 0, "point": true }""")),
+            "Things/C (id 3)", "x", "a map stays within 1000000" },
+        { MapWith(Objects("""{ "id": 3, "name": "C", "class": "Coin", "x": 0, "y": 0, "rotation": 1e300, "point": true }""")),
+            "Things/C (id 3)", "rotation", "numbers in a map stay within" },
+        { Map("\"layers\": []", width: "2000000000", tile: "4096"), null, "width", "a map stays within 1000000 units" },
+        { Map("\"layers\": []", width: "-3"), null, "width", "'width' is -3; a size is above 0" },
+        { Map("\"layers\": []", width: "0"), null, "width", "'width' is 0; a size is above 0" },
+        { Map("\"layers\": []", tile: "0"), null, "tilewidth", "'tilewidth' is 0; a size is above 0" },
+        { MapWith("""{ "id": 1, "name": "G", "type": "tilelayer", "width": 0, "height": 2, "data": [] }"""), "G", "width", "a size is above 0" },
+        { Infinite("""{ "x": 0, "y": 0, "width": 0, "height": 16, "data": [] }"""), "G", "width", "'width' is 0; a size is above 0" },
+
+        // Colliders without an area.
+        { MapWith(Objects("""{ "id": 3, "name": "C", "class": "Coin", "x": 0, "y": 0, "width": -32, "height": 32 }""")),
+            "Things/C (id 3)", "width", "the rectangle is -32 × 32" },
+        { MapWith(Objects("""{ "id": 3, "name": "C", "class": "Coin", "x": 0, "y": 0, "width": 32, "height": 0 }""")),
+            "Things/C (id 3)", "height", "the rectangle is 32 × 0" },
+
+        // Tile data that does not fill the layer.
+        { MapWith("""{ "id": 1, "name": "G", "type": "tilelayer", "width": 2, "height": 2, "data": [0, 1, 0] }"""), "G", "data", "the tile data holds 3 tiles; width × height is 4" },
+        { MapWith("""{ "id": 1, "name": "G", "type": "tilelayer", "width": 2, "height": 2, "data": [0, 1, 0, 0, 1] }"""), "G", "data", "the tile data holds 5 tiles; width × height is 4" },
+        { MapWith("""{ "id": 1, "name": "G", "type": "tilelayer", "width": 2, "height": 2, "encoding": "base64", "data": "AQAAAA==" }"""), "G", "data", "the tile data holds 1 tiles; width × height is 4" },
+        { Infinite("""{ "x": 0, "y": 0, "width": 16, "height": 16, "data": [1, 1] }"""), "G", "data", "the tile data holds 2 tiles; width × height is 256" },
+
+        // Past the loader's limits.
+        { MapWith("""{ "id": 1, "name": "G", "type": "tilelayer", "width": 3000, "height": 3000, "data": [] }"""), "G", null, "more than 4,000,000 tiles" },
     };
+
+    private static string Map(string layers, string width = "2", string tile = "32") => $$"""
+        { "type": "map", "orientation": "orthogonal", "width": {{width}}, "height": 2, "tilewidth": {{tile}}, "tileheight": 32, {{Tileset}}, {{layers}} }
+        """;
+
+    private static string Infinite(string chunk) => $$"""
+        { "type": "map", "orientation": "orthogonal", "infinite": true, "width": 2, "height": 2, "tilewidth": 32, "tileheight": 32, {{Tileset}},
+          "layers": [ { "id": 1, "name": "G", "type": "tilelayer", "width": 16, "height": 16, "chunks": [ {{chunk}} ] } ] }
+        """;
 
     [Theory]
     [MemberData(nameof(BadMaps))]
@@ -313,6 +364,8 @@ public sealed class ContentMapTests : IDisposable
         Assert.Equal(objectPath, e.ObjectPath);
         Assert.Equal(field, e.Field);
         Assert.Contains(words, e.Message);
+        Assert.False(e.Unforeseen, e.Message);
+        Assert.DoesNotContain("Exception", e.Message);
         Assert.Equal("Before", loop.Scene!.Name);
     }
 

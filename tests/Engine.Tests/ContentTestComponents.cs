@@ -129,3 +129,10 @@ public sealed class ContentSceneChanger : Component
         if (++_frames == afterFrames && next.Length > 0) Scenes.LoadAsync(next);
     }
 }
+
+/// <summary>A one-per-scene component that names a scene to go to, like a map's level flow.</summary>
+[OnePerScene]
+public sealed class ContentKit : Component
+{
+    [SceneName] public string next = "";
+}

@@ -11,8 +11,10 @@ internal static class TestDataFolder
     [ModuleInitializer]
     internal static void Isolate()
     {
+        // The engine's own tests play a host of no game in particular.
+        DataPaths.Configure("EngineTests", "ENGINE_TESTS_DATA_DIR");
         var dir = Path.Combine(Path.GetTempPath(), "bandana-tests-" + Environment.ProcessId);
         Directory.CreateDirectory(dir);
-        Environment.SetEnvironmentVariable("BANDANA_TRAIL_DATA_DIR", dir);
+        Environment.SetEnvironmentVariable(DataPaths.EnvironmentVariable!, dir);
     }
 }

@@ -148,7 +148,8 @@ public sealed class UiFocusTests
         var loop = NewLoop();
         var hud = Canvas("Hud");
         var jump = Box(hud, "jump", 1600, 100, 200, 200);
-        jump.Tag = UiFocus.MapControlTag;
+        UiFocus.MapControlTag = "MapControl"; // the host names it
+        jump.Tag = "MapControl";
         jump.AddComponent<UiButton>();
         var pause = Box(hud, "pause", 1700, 900, 100, 100).AddComponent<UiButton>();
         var pauses = ClickCounter.On(pause.Object);
@@ -168,6 +169,7 @@ public sealed class UiFocusTests
         Step(loop, UiNavigation.Submit);
         Assert.Equal(1, resumes.Clicks);
         Assert.Equal(0, pauses.Clicks);
+        UiFocus.MapControlTag = null;
     }
 
     [Fact]

@@ -6,16 +6,7 @@ namespace Game.Tests;
 /// </summary>
 public sealed class AnimAudioContentTests
 {
-    private static string Content
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-                if (File.Exists(Path.Combine(dir.FullName, "BandanaTrail.slnx")))
-                    return Path.Combine(dir.FullName, "content");
-            throw new DirectoryNotFoundException("repository root not found");
-        }
-    }
+    private static string Content => RepoRoot.Content;
 
     // The showcase is the desktop's own scene (its components live there and Desktop.Tests loads it).
     public static IEnumerable<object[]> SceneNames() =>

@@ -50,6 +50,10 @@ internal struct UiItem
     public int FillOrigin;
     public float FillAmount;
     public bool PreserveAspect;
+    /// <summary>Texture coordinates (u0, v0, u1, v1, top row first) when the image draws a part or a repeat of its picture.</summary>
+    public Vector4 Uv;
+    public bool CustomUv;
+    public bool Wrap;
     public string? Text;
     public float FontSize;
     public TextAlign Align;
@@ -77,6 +81,8 @@ internal sealed class FrameSnapshot
 
     public UiItem[] Ui = new UiItem[256];
     public int UiCount;
+    /// <summary>The first this many UI items belong to canvases drawn beneath the world (skies).</summary>
+    public int BehindUiCount;
 
     public bool HasCamera;
     public Vector2 CameraCenter;
@@ -91,7 +97,7 @@ internal sealed class FrameSnapshot
         // Drop references so destroyed scenes' sprites can go.
         Array.Clear(Quads, 0, QuadCount);
         Array.Clear(Ui, 0, UiCount);
-        QuadCount = LightCount = UiCount = 0;
+        QuadCount = LightCount = UiCount = BehindUiCount = 0;
         Lighting = false;
         Ambient = default;
         HasCamera = false;

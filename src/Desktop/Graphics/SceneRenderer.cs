@@ -74,6 +74,8 @@ internal sealed class SceneRenderer : IDisposable
         d.Clear(XColor.Black);
         var viewport = new Viewport(vp.X, vp.Y, vp.Width, vp.Height);
 
+        var screen = Engine.UI.UiLayout.ScreenSize;
+        var ui = Matrix.CreateOrthographicOffCenter(0, screen.X, screen.Y, 0, 0f, -1f);
         if (s.HasCamera)
         {
             var half = s.ViewSize * 0.5f;
@@ -82,14 +84,12 @@ internal sealed class SceneRenderer : IDisposable
             if (s.Lighting) DrawLightMap(s, world, vp.Width, vp.Height);
             d.SetRenderTarget(null);
             d.Viewport = viewport;
-            DrawWorld(s, world, viewport);
+            DrawWorld(s, world, viewport, ui, box.Scale);
         }
 
         d.SetRenderTarget(null);
         d.Viewport = viewport;
-        var screen = Engine.UI.UiLayout.ScreenSize;
-        var ui = Matrix.CreateOrthographicOffCenter(0, screen.X, screen.Y, 0, 0f, -1f);
-        DrawUi(s, ui, box.Scale);
+        DrawUi(s, ui, box.Scale, s.HasCamera ? s.BehindUiCount : 0, s.UiCount);
         LastDrawCalls = _batch.DrawCalls;
     }
 
@@ -122,7 +122,7 @@ internal sealed class SceneRenderer : IDisposable
 
     // ---- world -----------------------------------------------------------------------------------
 
-    private void DrawWorld(FrameSnapshot s, Matrix world, Viewport viewport)
+    private void DrawWorld(FrameSnapshot s, Matrix world, Viewport viewport, Matrix ui, float pixelScale)
     {
         var b = _batch;
         b.Begin(world);
@@ -130,6 +130,13 @@ internal sealed class SceneRenderer : IDisposable
         var c = s.CameraCenter;
         b.Quad(_textures.White, new Vector2(c.X - half.X, c.Y + half.Y), c + half, c - half, new Vector2(c.X + half.X, c.Y - half.Y),
             0, 0, 1, 1, Premultiply(s.Background with { A = 1f }));
+        if (s.BehindUiCount > 0)
+        {
+            // The sky canvases, over the background colour and under every sprite (and lit with them).
+            b.End();
+            DrawUi(s, ui, pixelScale, 0, s.BehindUiCount);
+            b.Begin(world);
+        }
 
         if (!s.Lighting)
         {
@@ -280,12 +287,12 @@ internal sealed class SceneRenderer : IDisposable
 
     // ---- UI --------------------------------------------------------------------------------------
 
-    private void DrawUi(FrameSnapshot s, Matrix ui, float pixelScale)
+    private void DrawUi(FrameSnapshot s, Matrix ui, float pixelScale, int from, int to)
     {
-        if (s.UiCount == 0) return;
+        if (to <= from) return;
         var b = _batch;
         b.Begin(ui);
-        for (var i = 0; i < s.UiCount; i++)
+        for (var i = from; i < to; i++)
         {
             ref var item = ref s.Ui[i];
             if (item.Kind == UiKind.Image) DrawImage(ref item);
@@ -301,11 +308,23 @@ internal sealed class SceneRenderer : IDisposable
         float u0 = 0, v0 = 0, u1 = 1, v1 = 1;
         var min = item.Min;
         var size = item.Size;
-        if (item.Sprite is { } sprite)
+        var wrap = false;
+        if (item.Sprite is { } repeated && item.Wrap && !item.Filled)
+        {
+            // A repeating part of the picture (a scrolling sky): its own texture, sampled with wrap.
+            tex = _textures.Wrapped(repeated);
+            (u0, v0, u1, v1) = (item.Uv.X, item.Uv.Y, item.Uv.Z, item.Uv.W);
+            b.SetSampler(QuadBatch.Wrap);
+            wrap = true;
+        }
+        else if (item.Sprite is { } sprite)
         {
             var r = _textures.Resolve(sprite);
             tex = r.Texture;
             (u0, v0, u1, v1) = (r.U0, r.V0, r.U1, r.V1);
+            if (item.CustomUv)
+                (u0, v0, u1, v1) = (r.U0 + (r.U1 - r.U0) * item.Uv.X, r.V0 + (r.V1 - r.V0) * item.Uv.Y,
+                    r.U0 + (r.U1 - r.U0) * item.Uv.Z, r.V0 + (r.V1 - r.V0) * item.Uv.W);
             if (item.PreserveAspect && sprite.PixelSize.X > 0 && sprite.PixelSize.Y > 0)
             {
                 var aspect = sprite.PixelSize.X / sprite.PixelSize.Y;
@@ -320,6 +339,7 @@ internal sealed class SceneRenderer : IDisposable
         if (!item.Filled || item.FillAmount >= 1f)
         {
             b.Rect(tex, min, size, u0, v0, u1, v1, color);
+            if (wrap) b.SetSampler(QuadBatch.Clamp);
             return;
         }
         var f = Math.Clamp(item.FillAmount, 0f, 1f);

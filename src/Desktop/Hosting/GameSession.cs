@@ -5,9 +5,9 @@ namespace BandanaTrail.Desktop.Hosting;
 internal enum StartState { Loading, Ready, Failed }
 
 /// <summary>
-/// The engine side of a run, shared by the window and the headless host: the loop, scene loading (with art
-/// preparation in the window), the first scene, and recording or replaying input. Touches no window,
-/// graphics or sound types.
+/// The engine side of a desktop run, shared by the window and --headless: the loop, scene loading (with art
+/// preparation in the window) and the first scene; recording and replaying go through the engine's
+/// <see cref="RunSession"/> as in the test host. Touches no window, graphics or sound types.
 /// </summary>
 internal sealed class GameSession
 {
@@ -15,11 +15,8 @@ internal sealed class GameSession
     public const int RecordingSeed = 1;
 
     private readonly Options _options;
-    private readonly InputFrame _feed = new();
     private SceneLoad? _initial;
-    private InputRecording? _recording;
     private InputRecording? _replay;
-    private int _replayFrame;
 
     public GameSession(Options options, ISceneSource source, ArtStore? art)
     {
@@ -28,25 +25,27 @@ internal sealed class GameSession
         Loop = new EngineLoop();
         Loader = new SceneLoader(source);
         Loop.Loader = Loader;
+        Run = new RunSession(Loop);
         ContentHooks.ArtPreparer = art;
     }
 
     public EngineLoop Loop { get; }
+    public RunSession Run { get; }
     public SceneLoader Loader { get; }
     public ArtStore? Art { get; }
 
     public string? StartError { get; private set; }
 
-    /// <summary>Set by the game to end the run (nothing asks yet besides closing the window).</summary>
-    public bool QuitRequested { get; set; }
+    /// <summary>True once the game asked to end the run (the title screen's "Quit").</summary>
+    public bool QuitRequested => HostControl.QuitRequested;
 
     /// <summary>True once a replay has fed its last frame.</summary>
-    public bool ReplayFinished => _replay is not null && _replayFrame >= _replay.Frames.Count;
+    public bool ReplayFinished => Run.ReplayFinished;
 
     public bool Replaying => _replay is not null;
 
     /// <summary>First frame (0-based) where the replay's state differed from the recording, if any.</summary>
-    public int? ReplayMismatch { get; private set; }
+    public int? ReplayMismatch => Run.ReplayMismatch;
 
     public string SceneName => _replay?.Scene ?? _options.Scene;
 
@@ -59,17 +58,16 @@ internal sealed class GameSession
         var name = SceneName;
         if (!Loader.Source.Exists(name))
         {
-            StartError = $"there is no scene named '{name}'";
+            var names = Loader.Source.SceneNames().Order(StringComparer.Ordinal).ToList();
+            StartError = names.Count == 0
+                ? $"there is no scene named '{name}'"
+                : $"there is no scene named '{name}'; the scenes are: {string.Join(", ", names)}";
             return false;
         }
-        if (_replay is not null || _options.Record is not null)
-        {
-            // Recorded runs start from a known random sequence and volume, as the headless host does.
-            Rng.Seed(_replay?.Seed ?? RecordingSeed);
-            AudioListener.Volume = 1f;
-        }
-        if (_options.Record is not null)
-            _recording = new InputRecording { Scene = name, Seed = RecordingSeed, FrameTime = 1f / 60f };
+        // Recorded runs start from a known state, as the test host's do.
+        if (_replay is not null || _options.Record is not null) RunSession.ResetRunState(_replay?.Seed ?? RecordingSeed);
+        if (_options.Record is not null) Run.StartRecording(name, RecordingSeed, Clock.NominalFrameTime);
+        if (_replay is not null) Run.StartReplay(_replay);
         _initial = Loader.LoadAsync(name);
         return true;
     }
@@ -101,55 +99,27 @@ internal sealed class GameSession
     }
 
     /// <summary>
-    /// Runs one engine frame. The host has put this frame's device input into <see cref="Engine.Input"/>; a
-    /// replay replaces it (and its frame time) with the recorded frame.
+    /// Runs one engine frame. The host has put this frame's device input into <see cref="Input"/>; a replay
+    /// replaces it (and its frame time) with the recorded frame.
     /// </summary>
     public void Frame(float dt)
     {
-        if (_replay is not null)
-        {
-            if (ReplayFinished) return;
-            var f = _replay.Frames[_replayFrame];
-            f.CopyTo(_feed);
-            Input.Feed(_feed);
-            dt = f.FrameTime ?? _replay.FrameTime;
-        }
-        if (_replay is not null || _recording is not null)
-        {
-            // Scene changes land on the same frame in the recording and in its replay.
-            Loader.WaitForPreparation();
-        }
-        if (_recording is not null)
-        {
-            var fixedDt = MathF.Abs(dt - _recording.FrameTime) < 1e-6f;
-            _recording.Frames.Add(RecordedFrame.From(Input.Frame, fixedDt ? null : dt));
-        }
-
-        Loop.Tick(dt);
-
-        if (_recording is not null) _recording.Fingerprints.Add(StateFingerprint.Of(Loop.Scene));
-        if (_replay is not null)
-        {
-            if (ReplayMismatch is null && _replayFrame < _replay.Fingerprints.Count
-                && _replay.Fingerprints[_replayFrame] != StateFingerprint.Of(Loop.Scene))
-            {
-                ReplayMismatch = _replayFrame;
-                Log.Warning($"replay went another way than the recording at frame {_replayFrame}");
-            }
-            _replayFrame++;
-        }
+        var mismatchBefore = Run.ReplayMismatch;
+        Run.Frame(dt);
+        if (mismatchBefore is null && Run.ReplayMismatch is { } at)
+            Log.Warning($"replay went another way than the recording at frame {at}");
     }
 
     /// <summary>Writes the recording, if one was asked for; false (and a message) when it cannot be written.</summary>
     public bool SaveRecording(out string? error)
     {
         error = null;
-        if (_recording is null || _options.Record is null) return true;
+        if (Run.Recording is not { } recording || _options.Record is null) return true;
         try
         {
             var dir = Path.GetDirectoryName(Path.GetFullPath(_options.Record));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            _recording.Save(_options.Record);
+            recording.Save(_options.Record);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

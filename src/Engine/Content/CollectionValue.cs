@@ -20,6 +20,8 @@ internal sealed class CollectionValue : IValue
 
     public bool Deferred { get; }
 
+    public IReadOnlyList<IValue> Items => _items;
+
     public object? Get(BuildMap map)
     {
         if (_collectionType.IsArray)

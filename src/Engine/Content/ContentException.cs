@@ -24,6 +24,9 @@ public sealed class ContentException : Exception
     /// <summary>The field, property or key at fault ("UiImage.FillAmount", "rotation"), if any.</summary>
     public string? Field { get; }
 
+    /// <summary>The loader met a shape it has no check for; a mistake of the loader's, not only of the file (the fuzz target counts these).</summary>
+    public bool Unforeseen { get; init; }
+
     /// <summary>What is wrong, without the location.</summary>
     public string Problem { get; }
 

@@ -79,7 +79,7 @@ public sealed class ContentLibrary
     internal string? SceneFile(string name)
     {
         var p = Path.Combine(Root, "scenes", name + ".json");
-        return File.Exists(p) ? p : null;
+        return File.Exists(p) || Directory.Exists(p) ? p : null; // a folder of that name is found, to say what is wrong
     }
 
     internal string? MapFile(string name, Site site) => _mapFiles.Find(name, site);
@@ -163,6 +163,7 @@ public sealed class ContentLibrary
             var ctx = new ReadContext(this, template.File);
             var root = JsonContentReader.ReadTemplate(ctx, doc.RootElement, name);
             ctx.ResolveAll();
+            PlanCheck.Values(new[] { root }, template.File);
             template.Complete(root, ctx.Sprites, ctx.Templates);
             if (top)
             {
@@ -214,7 +215,8 @@ public sealed class ContentLibrary
         {
             var result = new Dictionary<string, List<string>>(StringComparer.Ordinal);
             if (!Directory.Exists(folder)) return result;
-            foreach (var f in Directory.EnumerateFiles(folder, "*" + extension, SearchOption.AllDirectories))
+            // Folders named like a file too: loading one says it is a folder instead of "not found".
+            foreach (var f in Directory.EnumerateFileSystemEntries(folder, "*" + extension, SearchOption.AllDirectories))
             {
                 var n = Path.GetFileNameWithoutExtension(f);
                 if (!result.TryGetValue(n, out var list)) result[n] = list = new List<string>();

@@ -3,7 +3,9 @@ namespace BandanaTrail.Engine.Content;
 /// <summary>Finds the content folder: an override, the environment, or the nearest "content" folder above the program.</summary>
 public static class ContentPaths
 {
-    public const string EnvironmentVariable = "BANDANA_TRAIL_CONTENT";
+    /// <summary>The variable that points at the content folder, as the host named it; null when there is none.</summary>
+    public static string? EnvironmentVariable { get; set; }
+
     private static string? _root;
 
     public static string Root
@@ -16,11 +18,12 @@ public static class ContentPaths
 
     private static string Discover()
     {
-        var env = Environment.GetEnvironmentVariable(EnvironmentVariable);
+        var env = EnvironmentVariable is { } variable ? Environment.GetEnvironmentVariable(variable) : null;
         if (!string.IsNullOrEmpty(env)) return Path.GetFullPath(env);
         return Find([AppContext.BaseDirectory, Directory.GetCurrentDirectory()])
                ?? throw new DirectoryNotFoundException(
-                   $"the game's content folder was not found above {AppContext.BaseDirectory}; set {EnvironmentVariable}");
+                   $"the content folder was not found above {AppContext.BaseDirectory}" +
+                   (EnvironmentVariable is null ? "" : $"; set {EnvironmentVariable}"));
     }
 
     /// <summary>

@@ -62,11 +62,15 @@ public sealed class ContentSceneSource : ISceneSource
             }
             cancel.ThrowIfCancellationRequested();
             ctx.ResolveAll(progress, 0.6f, 0.7f);
+            PlanCheck.Values(roots, file);
+            PlanCheck.Scene(roots, file, Exists);
+            MustBeSetCheck.Check(roots);
         }
         catch (Exception e) when (e is not ContentException and not OperationCanceledException)
         {
-            // A shape of file the reader did not foresee (a hand-edited map): still one message naming the file.
-            throw new ContentException(file, null, null, $"the file cannot be read ({e.GetType().Name}: {e.Message})", e);
+            // A shape of file the reader did not foresee (a hand-edited map): still one message naming the file,
+            // in the designer's words; the exception stays inside for whoever mends the reader.
+            throw new ContentException(file, null, null, "the file has a shape the loader does not know (a value of an unexpected kind somewhere in it)", e) { Unforeseen = true };
         }
         progress.Report(0.7f);
 

@@ -11,7 +11,6 @@ public static class ContentTypes
     private static readonly object Gate = new();
     private static readonly HashSet<Assembly> Registered = new();
     private static Dictionary<string, List<Type>>? _byName;
-    private static bool _triedGame;
 
     static ContentTypes()
     {
@@ -21,7 +20,10 @@ public static class ContentTypes
         };
     }
 
-    /// <summary>Hosts register the game's assembly so its components are found before any code touched it.</summary>
+    /// <summary>
+    /// Hosts register the game's assembly so its components are found before any code touched it (an
+    /// assembly is only loaded once code uses it; the engine does not go looking for a game's files).
+    /// </summary>
     public static void Register(Assembly assembly)
     {
         lock (Gate)
@@ -69,11 +71,6 @@ public static class ContentTypes
     {
         lock (Gate)
         {
-            if (!_triedGame)
-            {
-                _triedGame = true;
-                TryLoadGameAssembly();
-            }
             if (_byName is not null) return _byName;
             var index = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
             var assemblies = AppDomain.CurrentDomain.GetAssemblies().Concat(Registered).Distinct();
@@ -98,19 +95,6 @@ public static class ContentTypes
     private static bool MayHoldComponents(Assembly asm) =>
         asm == typeof(Component).Assembly || asm.GetReferencedAssemblies().Any(n => n.Name == EngineName);
 
-    private static void TryLoadGameAssembly()
-    {
-        // The game's components may not have been touched by any code yet; load the assembly by name if it ships.
-        try
-        {
-            var path = Path.Combine(AppContext.BaseDirectory, "Game.dll");
-            if (File.Exists(path)) Assembly.Load(new AssemblyName("Game"));
-        }
-        catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException)
-        {
-            Log.Warning($"the game's assembly cannot be loaded: {e.Message}");
-        }
-    }
 
     private static IEnumerable<Type> SafeTypes(Assembly asm)
     {

@@ -16,18 +16,42 @@ internal static class JsonContentReader
     private static readonly string[] ObjectKeys =
         { "name", "tag", "layer", "active", "position", "rotation", "scale", "components", "children", "template", "overrides" };
 
+    /// <summary>Far above any real content file (the largest shipped map is under 0.5 MB).</summary>
+    public const long MaxFileBytes = 16 << 20;
+
+    private static readonly System.Text.UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
     /// <summary>Parses a file; bad JSON and unreadable files become one content error.</summary>
     public static JsonDocument Parse(string fullPath, string file)
     {
-        string text;
+        if (Directory.Exists(fullPath)) throw new ContentException(file, null, null, "this is a folder, not a file");
+        byte[] bytes;
         try
         {
-            text = System.IO.File.ReadAllText(fullPath);
+            using var stream = new FileStream(fullPath, FileMode.Open, FileAccess.Read, FileShare.Read);
+            if (stream.Length > MaxFileBytes)
+                throw new ContentException(file, null, null, $"the file is {stream.Length / (1 << 20)} MB; a content file holds at most {MaxFileBytes >> 20} MB");
+            bytes = new byte[stream.Length];
+            stream.ReadExactly(bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new ContentException(file, null, null, $"the file cannot be read: {e.Message}");
         }
+        string text;
+        try
+        {
+            text = StrictUtf8.GetString(bytes);
+        }
+        catch (System.Text.DecoderFallbackException e)
+        {
+            var at = Math.Max(0, e.Index);
+            var prefix = bytes.AsSpan(0, Math.Min(at, bytes.Length));
+            var line = prefix.Count((byte)'\n') + 1;
+            var column = prefix.Length - (prefix.LastIndexOf((byte)'\n') + 1) + 1;
+            throw new ContentException(file, null, null, $"line {line}, column {column}: bytes that are not UTF-8 text (save the file as UTF-8)");
+        }
+        if (text.Length > 0 && text[0] == '\uFEFF') text = text[1..];
         try
         {
             return JsonDocument.Parse(text, Options);

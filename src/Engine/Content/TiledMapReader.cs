@@ -17,6 +17,14 @@ internal static class TiledMapReader
     private const uint GidMask = 0x0FFFFFFF;
 
     private static readonly string[] MapProperties = { "pixelsPerUnit", "include" };
+
+    // Limits far above any real map (the largest shipped one has 52,500 tile cells and 84 objects), so a
+    // broken or hostile file stops with a message instead of taking minutes and gigabytes.
+    internal const long MaxTiles = 4_000_000;
+    internal const int MaxObjects = 100_000;
+    internal const int MaxTileSize = 4096;         // pixels
+    internal const float MaxWorld = 1_000_000f;    // world units from the origin
+    private const double MaxNumber = 1e9;          // any pixel number in the file
     private static readonly string[] LayerProperties = { "collision", "physicsLayer", "tag", "trigger", "sortingLayer", "sortingOrder", "active" };
 
     public static List<NodePlan> Read(ReadContext ctx, string path, IProgress<float>? progress, float from, float to)
@@ -36,17 +44,21 @@ internal static class TiledMapReader
         var ppu = 32f;
         if (props.TryGetValue("pixelsPerUnit", out var ppuProp))
         {
-            if (ppuProp.Value.ValueKind != JsonValueKind.Number || ppuProp.Value.GetDouble() <= 0)
-                throw site.WithField("pixelsPerUnit").Fail("pixelsPerUnit is a number above 0");
-            ppu = (float)ppuProp.Value.GetDouble();
+            if (ppuProp.Value.ValueKind != JsonValueKind.Number || !ppuProp.Value.TryGetDouble(out var d) || !(d >= 1e-3 && d <= 1e6))
+                throw site.WithField("pixelsPerUnit").Fail("pixelsPerUnit is a number from 0.001 to 1000000");
+            ppu = (float)d;
         }
 
-        var reader = new MapReader(ctx, path, ppu, Int(map, "tilewidth", site), Int(map, "tileheight", site));
-        if (!(map.TryGetProperty("infinite", out var inf) && inf.ValueKind == JsonValueKind.True))
+        int tileWidth = Positive(map, "tilewidth", site, MaxTileSize), tileHeight = Positive(map, "tileheight", site, MaxTileSize);
+        var reader = new MapReader(ctx, path, ppu, tileWidth, tileHeight);
+        var infinite = map.TryGetProperty("infinite", out var inf) && inf.ValueKind == JsonValueKind.True;
+        if (!infinite)
         {
             // The map's top-left corner is the world origin; the map lies below y = 0.
-            var size = new Vector2(Int(map, "width", site) * Int(map, "tilewidth", site) / ppu,
-                                   Int(map, "height", site) * Int(map, "tileheight", site) / ppu);
+            var size = new Vector2((float)((double)Positive(map, "width", site, int.MaxValue) * tileWidth / ppu),
+                                   (float)((double)Positive(map, "height", site, int.MaxValue) * tileHeight / ppu));
+            if (!(size.X <= MaxWorld && size.Y <= MaxWorld))
+                throw site.WithField(size.X > MaxWorld ? "width" : "height").Fail($"the map is {size.X:0.#} × {size.Y:0.#} units; a map stays within {MaxWorld:0} units");
             ctx.MapBounds = Bounds.FromMinMax(new Vector2(0, -size.Y), new Vector2(size.X, 0));
         }
         reader.ReadTilesets(map);
@@ -65,7 +77,7 @@ internal static class TiledMapReader
             }
         }
 
-        if (map.TryGetProperty("layers", out var layers) && layers.ValueKind == JsonValueKind.Array)
+        if (List(map, "layers", site) is { } layers)
         {
             var count = Math.Max(1, layers.GetArrayLength());
             var i = 0;
@@ -75,6 +87,8 @@ internal static class TiledMapReader
                 progress?.Report(from + (to - from) * ++i / count);
             }
         }
+        // An infinite map is as large as its chunks.
+        if (infinite && reader.ChunkBounds is { } chunks) ctx.MapBounds = chunks;
         return roots;
     }
 
@@ -85,16 +99,36 @@ internal static class TiledMapReader
         private readonly List<(int firstGid, Tileset set)> _tilesets = new();
         private readonly string _mapDir = Path.GetDirectoryName(mapPath)!;
         private int _tileLayerIndex;
+        private long _tiles;
+        private int _objects;
+
+        /// <summary>The world rectangle the chunks of an infinite map cover, if it has any.</summary>
+        public Bounds? ChunkBounds { get; private set; }
 
         private Site MapSite => new(ctx.File, null, null);
 
         private Vector2 World(double x, double y) => new((float)(x / ppu), (float)(-y / ppu));
 
+        /// <summary>A position in world units that must lie inside the world's reach.</summary>
+        private Vector2 WorldAt(double x, double y, Site site)
+        {
+            var w = World(x, y);
+            if (!(MathF.Abs(w.X) <= MaxWorld && MathF.Abs(w.Y) <= MaxWorld))
+                throw site.Fail($"({x:g}, {y:g}) lies {Math.Max(Math.Abs(x), Math.Abs(y)) / ppu:g} units from the origin; a map stays within {MaxWorld:0}");
+            return w;
+        }
+
+        private void CountTiles(long more, Site site)
+        {
+            _tiles += more;
+            if (_tiles > MaxTiles) throw site.Fail($"the map holds more than {MaxTiles:N0} tiles; split it into several maps");
+        }
+
         // ---- tilesets ----------------------------------------------------------------------------
 
         public void ReadTilesets(JsonElement map)
         {
-            if (!map.TryGetProperty("tilesets", out var sets) || sets.ValueKind != JsonValueKind.Array) return;
+            if (List(map, "tilesets", MapSite) is not { } sets) return;
             var external = new Dictionary<string, Tileset>(StringComparer.Ordinal);
             foreach (var ts in sets.EnumerateArray())
             {
@@ -140,7 +174,8 @@ internal static class TiledMapReader
         public void ReadLayer(JsonElement layer, NodePlan? parent, List<NodePlan> roots, Dictionary<string, TiledProperty> inherited)
         {
             var type = Str(layer, "type") ?? "";
-            var name = Str(layer, "name") is { Length: > 0 } n ? n : $"Layer {Num(layer, "id")}";
+            if (layer.ValueKind != JsonValueKind.Object) throw MapSite.WithField("layers").Fail($"a layer is an object, not {TypeWords.Show(layer)}");
+            var name = Str(layer, "name") is { Length: > 0 } n ? n : $"Layer {Num(layer, "id", MapSite)}";
             var node = new NodePlan(name, ctx.File);
             if (parent is null) roots.Add(node);
             else parent.AddChild(node);
@@ -153,7 +188,7 @@ internal static class TiledMapReader
             var props = new Dictionary<string, TiledProperty>(inherited);
             foreach (var (k, v) in own) props[k] = v;
 
-            var offset = World(Num(layer, "offsetx"), Num(layer, "offsety"));
+            var offset = WorldAt(Num(layer, "offsetx", site), Num(layer, "offsety", site), site.WithField("offsetx"));
             node.Position = new Vector3(offset, 0);
             var shape = ShapeSettings.From(ctx, props, site);
             node.Tag = shape.Tag ?? node.Tag;
@@ -163,15 +198,19 @@ internal static class TiledMapReader
             switch (type)
             {
                 case "group":
-                    if (layer.TryGetProperty("layers", out var children))
+                    if (List(layer, "layers", site) is { } children)
                         foreach (var child in children.EnumerateArray()) ReadLayer(child, node, roots, props);
                     break;
                 case "tilelayer":
                     ReadTileLayer(layer, node, props, shape, site);
                     break;
                 case "objectgroup":
-                    if (layer.TryGetProperty("objects", out var objects))
-                        foreach (var o in objects.EnumerateArray()) ReadObject(o, node, shape);
+                    if (List(layer, "objects", site) is { } objects)
+                        foreach (var o in objects.EnumerateArray())
+                        {
+                            if (++_objects > MaxObjects) throw site.Fail($"the map holds more than {MaxObjects:N0} objects; split it into several maps");
+                            ReadObject(o, node, shape);
+                        }
                     break;
                 case "imagelayer":
                     throw site.Fail("image layers are not supported: place the picture with a tile object or the parallax components");
@@ -242,29 +281,53 @@ internal static class TiledMapReader
             var cells = new List<(int, int, uint)>();
             var encoding = Str(layer, "encoding") ?? "csv";
             var compression = Str(layer, "compression") ?? "";
-            if (layer.TryGetProperty("chunks", out var chunks))
+            if (List(layer, "chunks", site) is { } chunks)
             {
+                var i = 0;
                 foreach (var chunk in chunks.EnumerateArray())
                 {
-                    int cx = Int(chunk, "x", site), cy = Int(chunk, "y", site), w = Int(chunk, "width", site);
-                    var data = Decode(chunk.GetProperty("data"), encoding, compression, site);
-                    for (var i = 0; i < data.Length; i++)
-                        if (data[i] != 0) cells.Add((cx + i % w, cy + i / w, data[i]));
+                    var at = site.WithField($"chunks[{i++}]");
+                    if (chunk.ValueKind != JsonValueKind.Object) throw at.Fail($"a chunk is an object, not {TypeWords.Show(chunk)}");
+                    int cx = Int(chunk, "x", at), cy = Int(chunk, "y", at);
+                    int w = Positive(chunk, "width", at, int.MaxValue), h = Positive(chunk, "height", at, int.MaxValue);
+                    CountTiles((long)w * h, at);
+                    var min = WorldAt((double)cx * tileWidth, ((double)cy + h) * tileHeight, at);
+                    var max = WorldAt(((double)cx + w) * tileWidth, (double)cy * tileHeight, at);
+                    var bounds = Bounds.FromMinMax(min, max);
+                    ChunkBounds = ChunkBounds is { } b ? Bounds.FromMinMax(Vector2.Min(b.Min, bounds.Min), Vector2.Max(b.Max, bounds.Max)) : bounds;
+                    if (!chunk.TryGetProperty("data", out var chunkData)) throw at.WithField("data").Fail("the chunk has no tile data");
+                    var data = Decode(chunkData, encoding, compression, (long)w * h, at.WithField("data"));
+                    for (var k = 0; k < data.Length; k++)
+                        if (data[k] != 0) cells.Add((cx + k % w, cy + k / w, data[k]));
                 }
                 return cells;
             }
-            var width = Int(layer, "width", site);
+            int width = Positive(layer, "width", site, int.MaxValue), height = Positive(layer, "height", site, int.MaxValue);
+            CountTiles((long)width * height, site);
             if (!layer.TryGetProperty("data", out var dataEl)) return cells;
-            var values = Decode(dataEl, encoding, compression, site);
+            var values = Decode(dataEl, encoding, compression, (long)width * height, site.WithField("data"));
             for (var i = 0; i < values.Length; i++)
                 if (values[i] != 0) cells.Add((i % width, i / width, values[i]));
             return cells;
         }
 
-        private static uint[] Decode(JsonElement data, string encoding, string compression, Site site)
+        /// <summary>The tile ids of a layer or chunk: exactly <paramref name="expected"/> of them (width × height).</summary>
+        private static uint[] Decode(JsonElement data, string encoding, string compression, long expected, Site site)
+        {
+            var result = DecodeAny(data, encoding, compression, expected, site);
+            if (result.Length != expected)
+                throw site.Fail($"the tile data holds {result.Length} tiles; width × height is {expected}");
+            return result;
+        }
+
+        private static uint[] DecodeAny(JsonElement data, string encoding, string compression, long expected, Site site)
         {
             if (data.ValueKind == JsonValueKind.Array)
-                return data.EnumerateArray().Select(e => e.TryGetUInt32(out var v) ? v : throw site.Fail("tile data holds a non-number")).ToArray();
+            {
+                if (data.GetArrayLength() != expected)
+                    throw site.Fail($"the tile data holds {data.GetArrayLength()} tiles; width × height is {expected}");
+                return data.EnumerateArray().Select(e => e.ValueKind == JsonValueKind.Number && e.TryGetUInt32(out var v) ? v : throw site.Fail($"tile data holds {TypeWords.Show(e)}, not a tile id")).ToArray();
+            }
             if (encoding != "base64" || data.ValueKind != JsonValueKind.String) throw site.Fail($"tile data in '{encoding}' cannot be read");
             byte[] bytes;
             try
@@ -273,14 +336,14 @@ internal static class TiledMapReader
                 bytes = compression switch
                 {
                     "" => bytes,
-                    "zlib" => Inflate(new ZLibStream(new MemoryStream(bytes), CompressionMode.Decompress)),
-                    "gzip" => Inflate(new GZipStream(new MemoryStream(bytes), CompressionMode.Decompress)),
+                    "zlib" => Inflate(new ZLibStream(new MemoryStream(bytes), CompressionMode.Decompress), expected * 4, site),
+                    "gzip" => Inflate(new GZipStream(new MemoryStream(bytes), CompressionMode.Decompress), expected * 4, site),
                     _ => throw site.Fail($"tile data compressed with '{compression}' cannot be read (use CSV, or base64 uncompressed, zlib or gzip)"),
                 };
             }
-            catch (Exception e) when (e is FormatException or InvalidDataException)
+            catch (Exception e) when (e is FormatException or InvalidDataException or IOException)
             {
-                throw site.Fail($"tile data is damaged: {e.Message}");
+                throw site.Fail(e is FormatException ? "tile data is damaged: it is not base64 text" : "tile data is damaged: it does not decompress");
             }
             if (bytes.Length % 4 != 0) throw site.Fail("tile data is damaged: its length is not a multiple of 4");
             var result = new uint[bytes.Length / 4];
@@ -288,12 +351,19 @@ internal static class TiledMapReader
             return result;
         }
 
-        private static byte[] Inflate(Stream s)
+        // Reads at most one byte past what the layer needs: a small file cannot unpack into gigabytes.
+        private static byte[] Inflate(Stream s, long needed, Site site)
         {
             using (s)
             {
                 using var o = new MemoryStream();
-                s.CopyTo(o);
+                var buffer = new byte[81920];
+                int n;
+                while ((n = s.Read(buffer, 0, buffer.Length)) > 0)
+                {
+                    o.Write(buffer, 0, n);
+                    if (o.Length > needed) throw site.Fail($"the tile data unpacks to more than the {needed / 4} tiles of width × height");
+                }
                 return o.ToArray();
             }
         }
@@ -302,7 +372,7 @@ internal static class TiledMapReader
         {
             var c = Color.White;
             if (Str(layer, "tintcolor") is { Length: > 0 } tint) c = TiledColor(tint, site.WithField("tintcolor"));
-            if (layer.TryGetProperty("opacity", out var op) && op.ValueKind == JsonValueKind.Number) c.A *= (float)op.GetDouble();
+            if (layer.TryGetProperty("opacity", out _)) c.A *= (float)Math.Clamp(Num(layer, "opacity", site), 0, 1);
             return c;
         }
 
@@ -310,16 +380,17 @@ internal static class TiledMapReader
 
         private void ReadObject(JsonElement o, NodePlan layerNode, ShapeSettings layerShape)
         {
-            var id = (int)Num(o, "id");
-            var name = Str(o, "name") ?? "";
             var layerSite = ctx.At(layerNode);
+            if (o.ValueKind != JsonValueKind.Object) throw layerSite.WithField("objects").Fail($"a map object is an object, not {TypeWords.Show(o)}");
+            var id = Int(o, "id", layerSite.WithField("objects"));
+            var name = Str(o, "name") ?? "";
             var placeholder = name.Length > 0 ? name : $"Object {id}";
             var site = layerSite with { ObjectPath = $"{layerNode.Path}/{placeholder} (id {id})" };
             if (o.TryGetProperty("template", out _))
                 throw site.Fail("Tiled object templates (.tx) are not read: set the object's class to a game template instead");
             if (o.TryGetProperty("text", out _)) throw site.Fail("text objects are not supported: use a template with a text label");
 
-            double x = Num(o, "x"), y = Num(o, "y"), w = Num(o, "width"), h = Num(o, "height"), rot = Num(o, "rotation");
+            double x = Num(o, "x", site), y = Num(o, "y", site), w = Num(o, "width", site), h = Num(o, "height", site), rot = Num(o, "rotation", site);
             var kind = o.TryGetProperty("gid", out _) ? Kind.Tile
                 : IsTrue(o, "point") ? Kind.Point
                 : IsTrue(o, "ellipse") ? Kind.Ellipse
@@ -331,7 +402,8 @@ internal static class TiledMapReader
             uint flags = 0;
             if (kind == Kind.Tile)
             {
-                var raw = o.GetProperty("gid").GetUInt32();
+                var gid = o.GetProperty("gid");
+                if (gid.ValueKind != JsonValueKind.Number || !gid.TryGetUInt32(out var raw)) throw site.WithField("gid").Fail("'gid' is a tile id (a whole number)");
                 (tile, flags) = Lookup(raw, site.WithField("gid"));
             }
             var cls = Str(o, "class") is { Length: > 0 } c1 ? c1 : Str(o, "type") is { Length: > 0 } c2 ? c2 : tile?.Class ?? "";
@@ -344,10 +416,13 @@ internal static class TiledMapReader
                 Kind.Tile => (w / 2, -h / 2),
                 _ => (0.0, 0.0),
             };
+            if (kind is Kind.Rectangle or Kind.Ellipse && cls.Length > 0 && (w <= 0 || h <= 0) && (w != 0 || h != 0 || !IsSizeless(o)))
+                throw site.WithField(w <= 0 ? "width" : "height").Fail($"the {(kind == Kind.Ellipse ? "ellipse" : "rectangle")} is {w:g} × {h:g}; give it a width and a height above 0, or make it a point to keep the template's size");
+            if (kind == Kind.Tile && (w < 0 || h < 0)) throw site.WithField(w < 0 ? "width" : "height").Fail($"the tile object is {w:g} × {h:g}; sizes are 0 (the tile's own) or above");
             var rad = rot * Math.PI / 180;
             var cx = x + ox * Math.Cos(rad) - oy * Math.Sin(rad);
             var cy = y + ox * Math.Sin(rad) + oy * Math.Cos(rad);
-            var position = World(cx, cy);
+            var position = WorldAt(cx, cy, site.WithField("x"));
             var turn = MathUtil.Euler(0, 0, (float)-rot);
             var props = ReadProperties(o, site, "property");
             var visible = !o.TryGetProperty("visible", out var vis) || vis.ValueKind != JsonValueKind.False;
@@ -458,7 +533,10 @@ internal static class TiledMapReader
                 case Kind.Polygon or Kind.Polyline:
                     {
                         var key = kind == Kind.Polygon ? "polygon" : "polyline";
-                        var points = o.GetProperty(key).EnumerateArray().Select(p => World(Num(p, "x"), Num(p, "y"))).ToList();
+                        var list = List(o, key, site) ?? throw site.WithField(key).Fail($"'{key}' is a list of points");
+                        var points = list.EnumerateArray().Select(p => p.ValueKind == JsonValueKind.Object
+                            ? WorldAt(Num(p, "x", site.WithField(key)), Num(p, "y", site.WithField(key)), site.WithField(key))
+                            : throw site.WithField(key).Fail($"a point is {{\"x\": ..., \"y\": ...}}, not {TypeWords.Show(p)}")).ToList();
                         if (points.Count < 2) throw site.Fail($"a collision {key} needs at least two points");
                         if (kind == Kind.Polygon) points.Add(points[0]);
                         comp = new ComponentPlan(typeof(EdgeCollider), node);
@@ -564,13 +642,15 @@ internal static class TiledMapReader
             var set = new Tileset();
             if (ts.TryGetProperty("tileoffset", out var off))
             {
-                set.OffsetX = (int)Num(off, "x");
-                set.OffsetY = (int)Num(off, "y");
+                if (off.ValueKind != JsonValueKind.Object) throw site.WithField("tileoffset").Fail("'tileoffset' is {\"x\": ..., \"y\": ...}");
+                set.OffsetX = (int)Num(off, "x", site.WithField("tileoffset"));
+                set.OffsetY = (int)Num(off, "y", site.WithField("tileoffset"));
             }
-            if (!ts.TryGetProperty("tiles", out var tiles)) return set;
+            if (List(ts, "tiles", site) is not { } tiles) return set;
             foreach (var t in tiles.EnumerateArray())
             {
-                var id = (int)Num(t, "id");
+                if (t.ValueKind != JsonValueKind.Object) throw site.WithField("tiles").Fail($"a tile is an object, not {TypeWords.Show(t)}");
+                var id = Int(t, "id", site.WithField("tiles"));
                 var image = Str(t, "image");
                 if (image is null) throw site.Fail($"tile {id} of tileset '{name}' has no image");
                 var full = Path.GetFullPath(Path.Combine(baseDir, image));
@@ -578,7 +658,8 @@ internal static class TiledMapReader
                 ctx.Library.CheckArt(artName, site.WithField($"tile {id}"));
                 var sprite = SpriteLibrary.Get(artName);
                 var cls = Str(t, "class") is { Length: > 0 } c1 ? c1 : Str(t, "type") is { Length: > 0 } c2 ? c2 : null;
-                set.Tiles[id] = new Tile(set, sprite, (int)Num(t, "imagewidth"), (int)Num(t, "imageheight"), cls);
+                var tileSite = site.WithField($"tile {id}");
+                set.Tiles[id] = new Tile(set, sprite, Positive(t, "imagewidth", tileSite, MaxTileSize), Positive(t, "imageheight", tileSite, MaxTileSize), cls);
             }
             return set;
         }
@@ -663,9 +744,10 @@ internal static class TiledMapReader
     private static Dictionary<string, TiledProperty> ReadProperties(JsonElement owner, Site site, string what)
     {
         var result = new Dictionary<string, TiledProperty>(StringComparer.Ordinal);
-        if (!owner.TryGetProperty("properties", out var props) || props.ValueKind != JsonValueKind.Array) return result;
+        if (List(owner, "properties", site) is not { } props) return result;
         foreach (var p in props.EnumerateArray())
         {
+            if (p.ValueKind != JsonValueKind.Object) throw site.WithField("properties").Fail($"a {what} is {{\"name\": ..., \"type\": ..., \"value\": ...}}, not {TypeWords.Show(p)}");
             var name = Str(p, "name") ?? throw site.Fail($"a {what} has no name");
             var type = Str(p, "type") ?? "string";
             if (!p.TryGetProperty("value", out var value)) throw site.WithField(name).Fail($"{what} '{name}' has no value");
@@ -700,13 +782,42 @@ internal static class TiledMapReader
     private static string? Str(JsonElement e, string name) =>
         e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
 
-    private static double Num(JsonElement e, string name) =>
-        e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number ? v.GetDouble() : 0;
+    /// <summary>A number the file may leave out (0 then); present, it must be a number within the map's reach.</summary>
+    private static double Num(JsonElement e, string name, Site site)
+    {
+        if (!e.TryGetProperty(name, out var v)) return 0;
+        if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out var d) || !double.IsFinite(d))
+            throw site.WithField(name).Fail($"'{name}' is a number, not {TypeWords.Show(v)}");
+        if (Math.Abs(d) > MaxNumber) throw site.WithField(name).Fail($"'{name}' is {d:g}; numbers in a map stay within ±{MaxNumber:g}");
+        return d;
+    }
 
-    private static int Int(JsonElement e, string name, Site site) =>
-        e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i)
+    private static int Int(JsonElement e, string name, Site site)
+    {
+        if (!e.TryGetProperty(name, out var v)) throw site.WithField(name).Fail($"the whole number '{name}' is missing");
+        return v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i)
             ? i
-            : throw site.Fail($"the map has no whole number '{name}'");
+            : throw site.WithField(name).Fail($"'{name}' is a whole number, not {TypeWords.Show(v)}");
+    }
+
+    /// <summary>A size: a whole number from 1 to <paramref name="max"/>.</summary>
+    private static int Positive(JsonElement e, string name, Site site, int max)
+    {
+        var i = Int(e, name, site);
+        if (i <= 0) throw site.WithField(name).Fail($"'{name}' is {i}; a size is above 0");
+        if (i > max) throw site.WithField(name).Fail($"'{name}' is {i}, more than {max}");
+        return i;
+    }
+
+    /// <summary>A list the file may leave out (null then); present, it must be a list.</summary>
+    private static JsonElement? List(JsonElement e, string name, Site site)
+    {
+        if (!e.TryGetProperty(name, out var v)) return null;
+        return v.ValueKind == JsonValueKind.Array ? v : throw site.WithField(name).Fail($"'{name}' is a list, not {TypeWords.Show(v)}");
+    }
+
+    // Tiled writes a point as "point": true; older files leave the size 0 × 0 without it.
+    private static bool IsSizeless(JsonElement o) => !o.TryGetProperty("width", out _) && !o.TryGetProperty("height", out _);
 
     private static bool IsTrue(JsonElement e, string name) => e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.True;
 

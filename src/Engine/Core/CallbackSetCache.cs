@@ -6,8 +6,13 @@ namespace BandanaTrail.Engine.Core;
 internal static class CallbackSetCache
 {
     private static readonly ConcurrentDictionary<Type, CallbackSet> Cache = new();
+    private static readonly ConcurrentDictionary<Type, int> LateOrders = new();
 
     public static CallbackSet Get(Type t) => Cache.GetOrAdd(t, Compute);
+
+    /// <summary>The class's place among the late frame updates (see <see cref="LateUpdateOrderAttribute"/>).</summary>
+    public static int LateOrder(Type t) => LateOrders.GetOrAdd(t, static type =>
+        type.GetCustomAttribute<LateUpdateOrderAttribute>(inherit: true)?.Order ?? LateUpdateOrderAttribute.Default);
 
     private static CallbackSet Compute(Type t)
     {

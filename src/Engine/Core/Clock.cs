@@ -12,6 +12,9 @@ public static class Clock
     /// <summary>Length of one physics step in seconds.</summary>
     public static float FixedStep { get; set; } = 1f / 50f;
 
+    /// <summary>One frame at 60 frames a second: the step of fixed-step runs and the default of recordings.</summary>
+    public const float NominalFrameTime = 1f / 60f;
+
     /// <summary>Speed of scaled time; 0 stops scaled waits and physics.</summary>
     public static float TimeScale
     {

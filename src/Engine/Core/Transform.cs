@@ -17,6 +17,7 @@ public sealed class Transform
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
     private Quaternion _worldRotation = Quaternion.Identity;
     private bool _dirty = true;
+    private TransformListener? _listeners;
 
     internal Transform(SceneObject owner) => Object = owner;
 
@@ -24,7 +25,7 @@ public sealed class Transform
 
     public Transform? Parent => _parent;
 
-    public IReadOnlyList<Transform> Children => _children;
+    public TransformChildren Children => new(_children);
 
     public int ChildCount => _children.Count;
 
@@ -235,9 +236,34 @@ public sealed class Transform
 
     private static float Div(float a, float b) => b == 0 ? a : a / b;
 
+    /// <summary>Starts telling a listener about every change of this transform or an ancestor.</summary>
+    internal void AddListener(TransformListener listener)
+    {
+        listener.NextListener = _listeners;
+        _listeners = listener;
+    }
+
+    internal void RemoveListener(TransformListener listener)
+    {
+        if (_listeners == listener)
+        {
+            _listeners = listener.NextListener;
+            listener.NextListener = null;
+            return;
+        }
+        for (var l = _listeners; l is not null; l = l.NextListener)
+        {
+            if (l.NextListener != listener) continue;
+            l.NextListener = listener.NextListener;
+            listener.NextListener = null;
+            return;
+        }
+    }
+
     private void MarkDirty()
     {
         Version++;
+        for (var l = _listeners; l is not null; l = l.NextListener) l.TransformChanged();
         if (_dirty)
         {
             // Children may have been refreshed against a stale parent only if we were clean; still bump their versions.

@@ -12,7 +12,6 @@ public sealed class HeadlessHost : IDisposable
     private readonly string? _tempData;
     private readonly bool _restoreStderr;
     private readonly InputFrame _next = new();
-    private InputRecording? _recording;
     private bool _disposed;
 
     public HeadlessHost(HeadlessOptions? options = null)
@@ -34,11 +33,15 @@ public sealed class HeadlessHost : IDisposable
         ContentPaths.Root = root;
         Source = new ContentSceneSource(root);
         Loop = new EngineLoop { Loader = new SceneLoader(Source) };
+        // Scene changes asked for by the game become frame-exact: the preparation is awaited before the frame
+        // that activates it, so a replay meets the new scene on the same frame as the recording did.
+        Session = new RunSession(Loop) { FrameExactLoads = true };
         Rng.Seed(Options.Seed);
     }
 
     public HeadlessOptions Options { get; }
     public EngineLoop Loop { get; }
+    public RunSession Session { get; }
     public ContentSceneSource Source { get; }
     public string DataDirectory { get; }
 
@@ -55,14 +58,14 @@ public sealed class HeadlessHost : IDisposable
     /// </summary>
     public Scene Load(string sceneName)
     {
-        Clock.Reset();
-        Input.Reset();
+        RunSession.ResetRunState(Options.Seed);
         _next.Clear();
-        Rng.Seed(Options.Seed);
-        AudioListener.Volume = 1f;
+        // Tests share the process: a volume one test set must not be heard in the next.
+        AudioMixer.MusicVolume = 1f;
+        AudioMixer.EffectsVolume = 1f;
         var scene = Loop.Loader!.LoadNow(Loop, sceneName);
         Frame = 0;
-        if (_recording is not null) StartRecording();
+        if (Session.Recording is not null) StartRecording();
         return scene;
     }
 
@@ -131,18 +134,9 @@ public sealed class HeadlessHost : IDisposable
     private void RunFrame(float dt)
     {
         ThrowIfDisposed();
-        // Scene changes asked for by the game become frame-exact: the preparation is awaited before the frame
-        // that activates it, so a replay meets the new scene on the same frame as the recording did.
-        Loop.Loader?.WaitForPreparation();
         Input.Feed(_next);
-        var recorded = _recording is not null ? RecordedFrame.From(_next) : null;
-        Loop.Tick(dt);
+        Session.Frame(dt);
         Frame++;
-        if (_recording is not null)
-        {
-            _recording.Frames.Add(recorded!);
-            _recording.Fingerprints.Add(Fingerprint());
-        }
         // Presses and pointer events last one frame; the stick is held.
         _next.Pointers.Clear();
         _next.ButtonPresses.Clear();
@@ -159,15 +153,10 @@ public sealed class HeadlessHost : IDisposable
     {
         if (Scene is null) throw new InvalidOperationException("load a scene before recording");
         if (Frame != 0) throw new InvalidOperationException("a recording starts with its scene: call Load first");
-        _recording = new InputRecording { Scene = Scene.Name, Seed = Options.Seed, FrameTime = Options.FrameTime };
+        Session.StartRecording(Scene.Name, Options.Seed, Options.FrameTime);
     }
 
-    public InputRecording StopRecording()
-    {
-        var r = _recording ?? throw new InvalidOperationException("not recording");
-        _recording = null;
-        return r;
-    }
+    public InputRecording StopRecording() => Session.StopRecording();
 
     /// <summary>
     /// Plays a recording from its scene's start: each frame's input, then the fingerprint is compared with the
@@ -179,17 +168,20 @@ public sealed class HeadlessHost : IDisposable
             throw new InvalidOperationException($"the recording was made with seed {recording.Seed}; this host uses {Options.Seed}");
         Load(recording.Scene);
         var prints = new List<ulong>(recording.Frames.Count);
-        for (var i = 0; i < recording.Frames.Count; i++)
+        Session.StartReplay(recording);
+        try
         {
-            var f = recording.Frames[i];
-            f.CopyTo(_next);
-            RunFrame(f.FrameTime ?? recording.FrameTime);
-            var print = Fingerprint();
-            prints.Add(print);
-            if (i < recording.Fingerprints.Count && recording.Fingerprints[i] != print)
-                return new ReplayResult(prints, i);
+            while (!Session.ReplayFinished && Session.ReplayMismatch is null)
+            {
+                RunFrame(recording.FrameTime);
+                prints.Add(Session.LastFingerprint);
+            }
+            return new ReplayResult(prints, Session.ReplayMismatch);
         }
-        return new ReplayResult(prints, null);
+        finally
+        {
+            Session.StopReplay();
+        }
     }
 
     /// <summary>Replays a recording in a fresh host made for it.</summary>
@@ -207,6 +199,9 @@ public sealed class HeadlessHost : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        // A scene left running stays reachable from the engine's registries (its canvases, the focus), about
+        // 2 MB a host: a long test run or a fuzz run would feel it.
+        Loop.Unload();
         if (Scenes.Loader == Loop.Loader) Loop.Loader = null;
         Log.ToStderr = _restoreStderr;
         if (_tempData is not null)

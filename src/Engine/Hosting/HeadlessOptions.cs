@@ -14,7 +14,7 @@ public sealed class HeadlessOptions
     public int Seed { get; set; } = 1;
 
     /// <summary>Real seconds per frame.</summary>
-    public float FrameTime { get; set; } = 1f / 60f;
+    public float FrameTime { get; set; } = Clock.NominalFrameTime;
 
     /// <summary>Echo the platform log to stderr (off by default so test output stays readable).</summary>
     public bool LogToStderr { get; set; }

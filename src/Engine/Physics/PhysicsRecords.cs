@@ -4,8 +4,9 @@ using nkast.Aether.Physics2D.Dynamics;
 namespace BandanaTrail.Engine;
 
 /// <summary>One body in the world: a rigid body's, or the static holder of a collider that has none above it.</summary>
-internal sealed class BodyRecord
+internal sealed class BodyRecord : TransformListener
 {
+    public PhysicsWorld World = null!;
     public Body Body = null!;
     public RigidBody? Rb;
     public SceneObject Object = null!;
@@ -34,11 +35,14 @@ internal sealed class BodyRecord
     public Vector2 SavedVelocity;
 
     public bool IsStatic => Rb is null;
+
+    internal override void TransformChanged() => World.TransformsMoved = true;
 }
 
 /// <summary>What the world keeps for a collider that takes part in it.</summary>
-internal sealed class ColliderSlot
+internal sealed class ColliderSlot : TransformListener
 {
+    public PhysicsWorld World = null!;
     public int Id;
     public int Index;
     public BodyRecord Record = null!;
@@ -58,6 +62,8 @@ internal sealed class ColliderSlot
     // Which callbacks the collider's object and its body's object take, valid while ListenStamp matches.
     public CallbackSet Listens;
     public int ListenStamp = -1;
+
+    internal override void TransformChanged() => World.TransformsMoved = true;
 }
 
 /// <summary>Two colliders that touch (or overlap, for triggers), tracked across steps for enter/stay/exit.</summary>

@@ -35,6 +35,9 @@ public sealed partial class PhysicsWorld : IDisposable
     private int _triggerParts;
     private int _movingParts;
 
+    /// <summary>Set when a body's or collider's transform changed since the last sync; until then queries skip it.</summary>
+    internal bool TransformsMoved = true;
+
     internal PhysicsWorld(Scene scene)
     {
         Scene = scene;
@@ -61,9 +64,24 @@ public sealed partial class PhysicsWorld : IDisposable
 
     // ---- stepping ------------------------------------------------------------------------------------
 
+    /// <summary>How far the clock has run into the next physics step (0..1); interpolating bodies are drawn by it.</summary>
+    public float InterpolationAlpha { get; internal set; } = 1f;
+
+    /// <summary>The interpolating bodies that moved in the last step (the only ones drawn off their place).</summary>
+    public IReadOnlyList<RigidBody> InterpolatedBodies => _interpolated;
+    private readonly List<RigidBody> _interpolated = new();
+
     internal void Step(float dt)
     {
         if (_disposed || dt <= 0) return;
+        // Where each interpolating body starts this step: after the frame's code moved it (a respawn
+        // starts from the new place, not from the old one).
+        for (var i = 0; i < _moving.Count; i++)
+            if (_moving[i].Rb is { Interpolate: true } rb)
+            {
+                var p = rb.Transform.Position;
+                rb.StepFrom = new Vector2(p.X, p.Y);
+            }
         for (var i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
@@ -81,6 +99,14 @@ public sealed partial class PhysicsWorld : IDisposable
         if (_orderDirty) SortMovingByDepth();
         // Deepest first, so a parent's write-back carries its children (they follow at the next step).
         for (var i = 0; i < _moving.Count; i++) WriteBack(_moving[i]);
+        _interpolated.Clear();
+        for (var i = 0; i < _moving.Count; i++)
+            if (_moving[i].Rb is { Interpolate: true } rb)
+            {
+                var p = rb.Transform.Position;
+                rb.StepTo = new Vector2(p.X, p.Y);
+                if (rb.StepTo != rb.StepFrom) _interpolated.Add(rb);
+            }
 
         _stamp++;
         DetectTriggers();
@@ -222,6 +248,8 @@ public sealed partial class PhysicsWorld : IDisposable
             _dirtyShapes.Clear();
         }
 
+        if (!TransformsMoved) return;
+        TransformsMoved = false;
         var moved = _scratchRecords;
         for (var i = 0; i < _records.Count; i++)
         {
@@ -349,6 +377,7 @@ public sealed partial class PhysicsWorld : IDisposable
         var body = _world.CreateBody(new AVec(pos.X, pos.Y), angle, rb.IsKinematic ? BodyType.Kinematic : BodyType.Dynamic);
         var r = new BodyRecord
         {
+            World = this,
             Body = body,
             Rb = rb,
             Object = rb.Object,
@@ -366,6 +395,7 @@ public sealed partial class PhysicsWorld : IDisposable
         body.Tag = r;
         rb.Record = r;
         _records.Add(r);
+        t.AddListener(r);
         _moving.Add(r);
         _orderDirty = true;
         ApplyBodySettings(r);
@@ -397,6 +427,7 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         _world.Remove(r.Body);
         _records.Remove(r);
+        r.Tf.RemoveListener(r);
         _moving.Remove(r);
     }
 
@@ -552,7 +583,8 @@ public sealed partial class PhysicsWorld : IDisposable
     internal void AddCollider(Collider c)
     {
         if (_disposed || c.Slot is not null) return;
-        var s = new ColliderSlot { Id = ++_nextId, Index = _colliders.Count, Tf = c.Object.Transform };
+        var s = new ColliderSlot { World = this, Id = ++_nextId, Index = _colliders.Count, Tf = c.Object.Transform };
+        s.Tf.AddListener(s);
         c.Slot = s;
         _colliders.Add(c);
         AttachTo(c, FindBodyRecord(c) ?? CreateHolder(c));
@@ -571,6 +603,7 @@ public sealed partial class PhysicsWorld : IDisposable
             last.Slot!.Index = s.Index;
             _colliders.RemoveAt(_colliders.Count - 1);
         }
+        s.Tf.RemoveListener(s);
         c.Slot = null;
     }
 
@@ -614,6 +647,7 @@ public sealed partial class PhysicsWorld : IDisposable
         body.IgnoreCCD = true;
         var r = new BodyRecord
         {
+            World = this,
             Body = body,
             Object = c.Object,
             Tf = t,
@@ -626,6 +660,7 @@ public sealed partial class PhysicsWorld : IDisposable
         };
         body.Tag = r;
         _records.Add(r);
+        t.AddListener(r);
         return r;
     }
 
@@ -673,6 +708,7 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             _world.Remove(r.Body);
             _records.Remove(r);
+            r.Tf.RemoveListener(r);
         }
         else
         {
@@ -975,7 +1011,13 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        for (var i = 0; i < _colliders.Count; i++) _colliders[i].Slot = null;
+        for (var i = 0; i < _records.Count; i++) _records[i].Tf.RemoveListener(_records[i]);
+        for (var i = 0; i < _colliders.Count; i++)
+        {
+            var s = _colliders[i].Slot!;
+            s.Tf.RemoveListener(s);
+            _colliders[i].Slot = null;
+        }
         for (var i = 0; i < _moving.Count; i++) _moving[i].Rb!.Record = null;
         _world.Clear();
         _colliders.Clear();

@@ -33,6 +33,14 @@ public sealed class Camera : Component
 
     public bool IsVisible(Bounds b) => ViewBounds.Intersects(b);
 
+    /// <summary>A point of the view (0..1 from its bottom-left corner) in world units.</summary>
+    public Vector2 ViewportToWorld(Vector2 viewport)
+    {
+        var p = Transform.Position;
+        var v = ViewSize;
+        return new Vector2(p.X + (viewport.X - 0.5f) * v.X, p.Y + (viewport.Y - 0.5f) * v.Y);
+    }
+
     /// <summary>Virtual-screen pixel (origin top-left) to world point.</summary>
     public Vector2 ScreenToWorld(Vector2 screen, Vector2 screenSize)
     {

@@ -15,6 +15,8 @@ public sealed class RenderIndex
     private readonly List<Light2D> _lights = new();
     private readonly List<Canvas> _canvases = new();
     private readonly List<Camera> _cameras = new();
+    private readonly List<ViewEntry> _found = new();
+    private static readonly Comparison<ViewEntry> BySequence = static (a, b) => a.Sequence.CompareTo(b.Sequence);
 
     private RenderIndex(Scene scene)
     {
@@ -37,11 +39,29 @@ public sealed class RenderIndex
     /// <summary>Bumped whenever a component joins or leaves, so hosts can cache per-scene work.</summary>
     public int Version { get; private set; }
 
+    /// <summary>The sprites in cells of the world, for view tests and drawing that follow the view.</summary>
+    internal ViewGrid Grid { get; } = new();
+
+    /// <summary>
+    /// The sprite renderers whose drawn quad (any flip, any state) may meet the view, in the order of <see cref="Sprites"/>;
+    /// a superset: callers test each one's own quad. Reflects every move made before the call.
+    /// </summary>
+    public void SpritesIn(Bounds view, List<SpriteRenderer> into)
+    {
+        into.Clear();
+        Grid.Refresh();
+        _found.Clear();
+        Grid.Query(view, _found);
+        if (_found.Count > 1) _found.Sort(BySequence);
+        for (var i = 0; i < _found.Count; i++) into.Add(_found[i].Renderer);
+        _found.Clear();
+    }
+
     private void Add(Component c)
     {
         switch (c)
         {
-            case SpriteRenderer r: _sprites.Add(r); break;
+            case SpriteRenderer r: _sprites.Add(r); Grid.Add(r); break;
             case ParticleEmitter e: _emitters.Add(e); break;
             case Light2D l: _lights.Add(l); break;
             case Canvas v: _canvases.Add(v); break;
@@ -55,7 +75,7 @@ public sealed class RenderIndex
     {
         var removed = c switch
         {
-            SpriteRenderer r => _sprites.Remove(r),
+            SpriteRenderer r => RemoveSprite(r),
             ParticleEmitter e => _emitters.Remove(e),
             Light2D l => _lights.Remove(l),
             Canvas v => _canvases.Remove(v),
@@ -63,5 +83,11 @@ public sealed class RenderIndex
             _ => false,
         };
         if (removed) Version++;
+    }
+
+    private bool RemoveSprite(SpriteRenderer r)
+    {
+        Grid.Remove(r);
+        return _sprites.Remove(r);
     }
 }

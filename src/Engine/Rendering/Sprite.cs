@@ -17,11 +17,34 @@ public sealed class Sprite
 
     public float PixelsPerUnit { get; }
 
+    private Vector2 _pivot;
+    private Vector2 _pixelSize = new(100, 100);
+    private static int _sizesVersion;
+
     /// <summary>0..1 from the bottom-left corner. Shared sprites take it from the art's data-pivot.</summary>
-    public Vector2 Pivot { get; internal set; }
+    public Vector2 Pivot
+    {
+        get => _pivot;
+        internal set
+        {
+            _pivot = value;
+            Interlocked.Increment(ref _sizesVersion);
+        }
+    }
 
     /// <summary>Texture size in pixels, known once the art is prepared (the SVG's own size before that).</summary>
-    public Vector2 PixelSize { get; set; } = new(100, 100);
+    public Vector2 PixelSize
+    {
+        get => _pixelSize;
+        set
+        {
+            _pixelSize = value;
+            Interlocked.Increment(ref _sizesVersion);
+        }
+    }
+
+    /// <summary>Bumped whenever any sprite's size or pivot changes (art preparation), so cached bounds are measured again.</summary>
+    internal static int SizesVersion => Volatile.Read(ref _sizesVersion);
 
     /// <summary>Size in world units.</summary>
     public Vector2 WorldSize => PixelSize / PixelsPerUnit;

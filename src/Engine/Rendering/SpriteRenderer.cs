@@ -5,7 +5,20 @@ namespace BandanaTrail.Engine.Rendering;
 /// <summary>Draws a sprite at its object's transform.</summary>
 public sealed class SpriteRenderer : Component
 {
-    public Sprite? Sprite;
+    private Sprite? _sprite;
+    private Vector2 _size;
+
+    public Sprite? Sprite
+    {
+        get => _sprite;
+        set
+        {
+            if (_sprite == value) return;
+            _sprite = value;
+            View?.Changed();
+        }
+    }
+
     public Color Color = Color.White;
     /// <summary>Mirror the picture about its pivot (as a negative scale on that axis would).</summary>
     public bool FlipX;
@@ -14,7 +27,16 @@ public sealed class SpriteRenderer : Component
     public string SortingLayer = "Default";
     public int SortingOrder;
     /// <summary>Draw size in units; zero uses the sprite's own size.</summary>
-    public Vector2 Size;
+    public Vector2 Size
+    {
+        get => _size;
+        set
+        {
+            if (_size == value) return;
+            _size = value;
+            View?.Changed();
+        }
+    }
     /// <summary>Material name; "Default" draws plainly, others are host effects (e.g. "Flash" tints solid).</summary>
     public string Material = "Default";
     /// <summary>Colour a non-default material blends towards (hit flashes); its alpha is how far, 1 = a solid silhouette.</summary>
@@ -49,4 +71,7 @@ public sealed class SpriteRenderer : Component
 
     /// <summary>False until the renderer has been inside a camera's view once, then tracks it.</summary>
     public bool IsVisible { get; internal set; }
+
+    /// <summary>This renderer's place in its scene's view index; null while it is in none.</summary>
+    internal Rendering.ViewEntry? View;
 }

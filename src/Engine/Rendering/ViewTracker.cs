@@ -1,45 +1,81 @@
 namespace BandanaTrail.Engine.Rendering;
 
-/// <summary>Tells objects when their renderers leave every camera's view.</summary>
+/// <summary>
+/// Tells objects when their renderers leave every camera's view. Only what was in view and what the cameras' cells
+/// hold is looked at, so the cost follows the view, not the size of the map.
+/// </summary>
 internal static class ViewTracker
 {
+    private static readonly Comparison<ViewEntry> BySequence = static (a, b) => a.Sequence.CompareTo(b.Sequence);
+
     internal static void Update(Scene scene)
     {
         var index = RenderIndex.For(scene);
+        var grid = index.Grid;
         var cameras = index.Cameras;
-        var sprites = index.Sprites;
-        // Snapshot by count: a LeftView handler may destroy objects, which only takes effect at frame end,
-        // but a handler that adds renderers must not see them tested this frame.
-        var n = sprites.Count;
-        for (var i = 0; i < n && i < sprites.Count; i++)
+        grid.Refresh();
+        var stamp = ++grid.TestStamp;
+        var found = grid.Found;
+        var left = grid.Left;
+
+        // What was in view: still seen, switched off, or gone out of view.
+        var visible = grid.Visible;
+        for (var i = visible.Count - 1; i >= 0; i--)
         {
-            var r = sprites[i];
+            var e = visible[i];
+            e.TestStamp = stamp;
+            var r = e.Renderer;
             if (!r.IsActiveAndEnabled)
             {
                 // Switching a renderer off is not leaving the view; it starts fresh when switched on.
                 r.IsVisible = false;
+                grid.RemoveVisible(e);
                 continue;
             }
-            var bounds = r.Bounds;
-            var seen = false;
-            for (var k = 0; k < cameras.Count; k++)
-            {
-                var cam = cameras[k];
-                if (cam.IsActiveAndEnabled && cam.IsVisible(bounds))
-                {
-                    seen = true;
-                    break;
-                }
-            }
-            if (seen)
-            {
-                r.IsVisible = true;
-                continue;
-            }
-            if (!r.IsVisible) continue;
+            if (Seen(cameras, e.Bounds)) continue;
             r.IsVisible = false;
-            NotifyLeftView(r.Object);
+            grid.RemoveVisible(e);
+            left.Add(e);
         }
+
+        // What came into view: the cameras' cells.
+        for (var k = 0; k < cameras.Count; k++)
+        {
+            var cam = cameras[k];
+            if (!cam.IsActiveAndEnabled) continue;
+            grid.Query(cam.ViewBounds, found);
+        }
+        for (var i = 0; i < found.Count; i++)
+        {
+            var e = found[i];
+            if (e.TestStamp == stamp) continue;
+            e.TestStamp = stamp;
+            var r = e.Renderer;
+            if (!r.IsActiveAndEnabled || !Seen(cameras, e.Bounds)) continue;
+            r.IsVisible = true;
+            grid.AddVisible(e);
+        }
+        found.Clear();
+
+        if (left.Count == 0) return;
+        // In the order the renderers joined, as a walk over every renderer would meet them.
+        if (left.Count > 1) left.Sort(BySequence);
+        for (var i = 0; i < left.Count; i++)
+        {
+            var e = left[i];
+            if (!e.Removed) NotifyLeftView(e.Renderer.Object);
+        }
+        left.Clear();
+    }
+
+    private static bool Seen(IReadOnlyList<Camera> cameras, Bounds bounds)
+    {
+        for (var k = 0; k < cameras.Count; k++)
+        {
+            var cam = cameras[k];
+            if (cam.IsActiveAndEnabled && cam.IsVisible(bounds)) return true;
+        }
+        return false;
     }
 
     private static void NotifyLeftView(SceneObject obj)

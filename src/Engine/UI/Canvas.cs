@@ -14,6 +14,11 @@ public sealed class Canvas : Component
     /// </summary>
     public bool WorldSpace;
     public float WorldUnitsPerPixel = 0.01f;
+    /// <summary>
+    /// Drawn beneath the world instead of over it (a sky): the camera's background colour, then this
+    /// canvas, then every sprite. It never takes touches.
+    /// </summary>
+    public bool BehindWorld;
 
     protected override void OnEnable() => UI.UiLayout.Register(this);
 

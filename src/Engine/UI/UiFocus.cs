@@ -13,9 +13,10 @@ public static class UiFocus
     /// <summary>
     /// The tag of the on-screen control that says a map is being played. While a touch could reach it, the arrows
     /// and Space belong to the stick and the jump, so steps are ignored; once a popup covers it (pause, game over,
-    /// map end) or the scene has none (title, camp, chapter choice), the steps drive the focus.
+    /// map end) or the scene has none (title, camp, chapter choice), the steps drive the focus. The host names
+    /// it; null means no control does.
     /// </summary>
-    public static string MapControlTag { get; set; } = "JumpButton";
+    public static string? MapControlTag { get; set; }
 
     /// <summary>The focused button, or null.</summary>
     public static UiButton? Focused { get; private set; }
@@ -43,8 +44,10 @@ public static class UiFocus
     /// <summary>True when the steps drive the focus rather than the map's stick and jump.</summary>
     public static bool NavigationActive(Scene scene)
     {
-        foreach (var control in scene.FindAllWithTag(MapControlTag))
-            if (ReachesAtCentre(scene, control)) return false;
+        if (MapControlTag is null) return true;
+        var controls = scene.TaggedObjects(MapControlTag);
+        for (var i = 0; i < controls.Count; i++)
+            if (controls[i].ActiveInHierarchy && ReachesAtCentre(scene, controls[i])) return false;
         return true;
     }
 

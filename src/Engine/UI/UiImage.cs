@@ -21,4 +21,9 @@ public sealed class UiImage : Component
     private float _fill = 1f;
     /// <summary>Keep the sprite's aspect inside the rectangle.</summary>
     public bool PreserveAspect;
+    /// <summary>
+    /// The part of the picture drawn, as (x, y, width, height) in texture units, y up; outside 0..1 the
+    /// picture repeats, so moving x scrolls a sky.
+    /// </summary>
+    public Vector4 UvRect = new(0, 0, 1, 1);
 }

@@ -290,7 +290,7 @@ public static class UiLayout
                 for (var i = HitCanvases.Count - 1; i >= 0; i--)
                 {
                     var c = HitCanvases[i];
-                    if (c.WorldSpace != (pass == 1)) continue;
+                    if (c.WorldSpace != (pass == 1) || c.BehindWorld) continue;
                     if (!ScreenToCanvas(c, screen, null, out var cp)) continue;
                     var state = GroupsFrom(c.Object.Transform.Parent?.Object);
                     var hit = HitIn(c.Object, RootFrame(c), state, cp, isRoot: true);

@@ -45,10 +45,19 @@ public static class EnemyKit
         var start = Clock.Time;
         while (Clock.Time - start <= duration)
         {
-            if (sprite is not null) sprite.Color = new Color(1f, 1f, 1f, MathUtil.PingPong((float)Clock.Time * speed, 1f));
+            if (sprite is { IsDestroyed: false }) sprite.Color = new Color(1f, 1f, 1f, MathUtil.PingPong((float)Clock.Time * speed, 1f));
             yield return null;
         }
-        if (sprite is not null) sprite.Color = Color.White;
+        if (sprite is { IsDestroyed: false }) sprite.Color = Color.White;
+    }
+
+    /// <summary>Pays the EP, announces them and shows "XP: n" the given height above the point.</summary>
+    public static void PayReward(int ep, ObjectTemplate? textTemplate, Vector3 at, float textHeight)
+    {
+        var text = ep.ToString(CultureInfo.InvariantCulture);
+        PlayerStatusController.Instance?.EPReward(ep);
+        PopupManager.Instance?.DisplayReward("XP", text);
+        ShowFloatingText(textTemplate, new Vector3(at.X, at.Y + textHeight, 0f), "XP: " + text);
     }
 
     /// <summary>One loot copy at the point, launched straight up when it has a body.</summary>
@@ -64,10 +73,14 @@ public static class EnemyKit
     /// The player a component must know: the designer's choice, else the object tagged "Player". Without
     /// either the component reports the object and field once and switches itself off.
     /// </summary>
-    public static Transform? RequirePlayer(Component owner, Transform? set, string field)
+    public static Transform? RequirePlayer(Component owner, Transform? set, string field) =>
+        set ?? RequirePlayer(owner, (SceneObject?)null, field)?.Transform;
+
+    /// <summary>The same for a field that holds the player's object.</summary>
+    public static SceneObject? RequirePlayer(Component owner, SceneObject? set, string field)
     {
         if (set is not null) return set;
-        if (owner.Object.Scene?.FindWithTag("Player") is { } found) return found.Transform;
+        if (owner.Object.Scene?.FindWithTag("Player") is { } found) return found;
         Log.Error($"{owner.Object.Name}: {owner.GetType().Name}.{field} is not set and no object is tagged \"Player\"; it stays switched off");
         owner.Enabled = false;
         return null;

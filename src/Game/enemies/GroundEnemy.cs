@@ -268,6 +268,9 @@ public abstract class GroundEnemy : Component
         currentAnimState = newAnim;
     }
 
+    /// <summary>Whether it stops blocking the player while hurt, and when it attacks a dead player.</summary>
+    protected virtual bool PassesWhenHurt => playerCanPass;
+
     /// <summary>Whether something of the kind's own keeps it from attacking now.</summary>
     protected virtual bool AttackHeldBack => false;
 
@@ -277,7 +280,7 @@ public abstract class GroundEnemy : Component
         hitting = true;
         nextHitWait = true;
         ChangeAnimation(AttackState);
-        if (PlayerDeath && playerCanPass) LetPlayerPass();
+        if (PlayerDeath && PassesWhenHurt) LetPlayerPass();
         StartRoutine(HittingFinish());
         StartRoutine(NextHit());
         StartRoutine(CloseAttackTimer());
@@ -344,7 +347,7 @@ public abstract class GroundEnemy : Component
         }
         else
         {
-            if (playerCanPass) LetPlayerPass();
+            if (PassesWhenHurt) LetPlayerPass();
             StartRoutine(Flashing());
         }
         EnemyKit.ShowFloatingText(damageTextTemplate, new Vector3(p.X, p.Y + DamageTextHeight, 0f), damage.ToString(CultureInfo.InvariantCulture));
@@ -352,14 +355,7 @@ public abstract class GroundEnemy : Component
         UpdateEnergieBar();
     }
 
-    protected void PayReward()
-    {
-        var ep = RewardEP.ToString(CultureInfo.InvariantCulture);
-        PlayerStatusController.Instance?.EPReward(RewardEP);
-        PopupManager.Instance?.DisplayReward("XP", ep);
-        var p = Transform.Position;
-        EnemyKit.ShowFloatingText(damageTextTemplate, new Vector3(p.X, p.Y + XpTextHeight, 0f), "XP: " + ep);
-    }
+    protected void PayReward() => EnemyKit.PayReward(RewardEP, damageTextTemplate, Transform.Position, XpTextHeight);
 
     /// <summary>Called when a hit flash is over.</summary>
     protected virtual void OnFlashEnded() { }

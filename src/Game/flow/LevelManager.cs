@@ -1,6 +1,7 @@
 using System.Globalization;
 
 /// <summary>Runs the flow of one map: respawn and game over, the paid respawn, every scene change out of the map, mute.</summary>
+[OnePerScene]
 public class LevelManager : Component
 {
     public const string MainMenuScene = "Main_Menu";
@@ -16,7 +17,7 @@ public class LevelManager : Component
     public Sprite? AudioOn;
     public Sprite? AudioOff;
     public Transform? CurrentCheckpoint;
-    public string NextMap = "Map_1";
+    [SceneName] public string NextMap = "Map_1";
     public int NextMapXP_Requirement = 10;
 
     private bool isMuted;
@@ -103,8 +104,14 @@ public class LevelManager : Component
             Log.Info("Fehler");
             return;
         }
-        ChangeScene(NextMap);
+        ChangeScene(NextScene);
     }
+
+    /// <summary>
+    /// The scene "Next map" leads to: <see cref="NextMap"/>, or the camp when no scene has that name (the
+    /// load warned about it), so the player is never left on the map-end display with a dead button.
+    /// </summary>
+    public string NextScene => Scenes.Exists(NextMap) ? NextMap : MenuScene;
 
     [Bindable]
     public void RefilNextMapLoad()
@@ -118,7 +125,7 @@ public class LevelManager : Component
         status.playerArrowCount = status.playerMaxArrows;
         status.playerArrowAmmoCrate = status.playerMaxArrowAmmoCrate;
         status.SavePlayer();
-        StartRoutine(LoadAsync(NextMap));
+        StartRoutine(LoadAsync(NextScene));
         SwitchOffMainCamera();
     }
 

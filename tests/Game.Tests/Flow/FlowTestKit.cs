@@ -15,7 +15,16 @@ internal sealed class CodeSceneSource : ISceneSource
         return this;
     }
 
-    public bool Exists(string sceneName) => _builders.ContainsKey(sceneName);
+    private readonly HashSet<string> _broken = new();
+
+    /// <summary>A scene that exists but fails to load (a content mistake found while preparing it).</summary>
+    public CodeSceneSource AddBroken(string name)
+    {
+        _broken.Add(name);
+        return this;
+    }
+
+    public bool Exists(string sceneName) => _builders.ContainsKey(sceneName) || _broken.Contains(sceneName);
 
     public PreparedScene Prepare(string sceneName, IProgress<float> progress, CancellationToken cancel)
     {

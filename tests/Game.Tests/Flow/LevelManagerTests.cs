@@ -14,7 +14,7 @@ public sealed class LevelManagerTests : IDisposable
         DataPaths.Override(_dir);
         AudioListener.Volume = 1f;
         _sink = Log.AddSink((l, m) => { lock (_log) _log.Add((l, m)); });
-        _source.Add("Map_A", s => _map = FlowMap.Build(s)).Add("Map_1").Add("Map_B", s => FlowMap.Build(s)).Add("Menu").Add("Main_Menu");
+        _source.Add("Map_A", s => _map = FlowMap.Build(s)).Add("Map_1").Add("Map_B", s => FlowMap.Build(s)).Add("Menu").Add("Main_Menu").AddBroken("Map_Broken");
         _loop.Loader = new SceneLoader(_source);
         _loop.Loader.LoadNow(_loop, "Map_A");
     }
@@ -245,7 +245,7 @@ public sealed class LevelManagerTests : IDisposable
     {
         SettleStart();
         _map.Status.playerEP = 50;
-        _map.Level.NextMap = "Map_Missing";
+        _map.Level.NextMap = "Map_Broken";
         _map.MapEndDisplay.SetActive(true);
         Clock.TimeScale = 0f;
         _map.Level.NextMapLoad();
@@ -257,6 +257,22 @@ public sealed class LevelManagerTests : IDisposable
         Assert.False(_map.Loading.ActiveSelf);
         Assert.False(_map.Canvas.ActiveSelf);
         Assert.True(_map.MapEndDisplay.ActiveSelf);
-        Assert.Contains(_log, e => e.Item1 == LogLevel.Error && e.Item2.Contains("Map_Missing"));
+        Assert.Contains(_log, e => e.Item1 == LogLevel.Error && e.Item2.Contains("Map_Broken"));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Next_map_naming_no_scene_goes_to_the_camp(bool refill)
+    {
+        SettleStart();
+        _map.Status.playerEP = 50;
+        _map.Status.playerCoins = 500;
+        _map.Level.NextMap = "Map_Missing";
+        _map.MapEndDisplay.SetActive(true);
+        Clock.TimeScale = 0f;
+        if (refill) _map.Level.RefilNextMapLoad();
+        else _map.Level.NextMapLoad();
+        Assert.True(FlowKit.TickUntil(_loop, () => Scenes.ActiveSceneName == "Menu"));
     }
 }

@@ -93,7 +93,7 @@ public sealed class BreakableTests : IDisposable
         var o = Barrier(template);
         var ep = Status.playerEP;
         // A crossbow shot opens no hit window; its arrow hitting the barrier is no strike.
-        var arrow = Collect.CollectWorld.Body("Arrow", "Arrow", new Vector3(43, 3.5f, 0));
+        var arrow = Collectibles.CollectWorld.Body("Arrow", "Arrow", new Vector3(43, 3.5f, 0));
         Flow.FlowKit.ContactBegin(o.GetComponent<BarrierObject>()!, o.GetComponent<BoxCollider>()!, arrow);
         _h.Tick(0.3f);
         Status.PlayerDead();

@@ -1,4 +1,4 @@
-using Game.Tests.Collect;
+using Game.Tests.Collectibles;
 using Game.Tests.Flow;
 
 namespace Game.Tests.Hazards;
@@ -9,7 +9,7 @@ namespace Game.Tests.Hazards;
 /// </summary>
 internal sealed class HazardWorld : IDisposable
 {
-    public readonly ContentSceneSource Source = new(Moves.MoveKit.Content);
+    public readonly ContentSceneSource Source = new(RepoRoot.Content);
     public readonly CollectWorld W = new();
     public readonly RigidBody PlayerBody;
     public readonly BoxCollider PlayerBox;

@@ -31,7 +31,7 @@ public sealed class TrapTests : IDisposable
         Assert.Equal(deadly ? 0 : 90, Status.playerHealth);
     }
 
-    private static Collider CollectWorldBody(string name, string tag) => Collect.CollectWorld.Body(name, tag, new Vector3(60, 1, 0));
+    private static Collider CollectWorldBody(string name, string tag) => Collectibles.CollectWorld.Body(name, tag, new Vector3(60, 1, 0));
 
     private static void Touch(Component c, Collider self, Collider other, bool asTrigger)
     {

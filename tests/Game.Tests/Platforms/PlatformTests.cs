@@ -1,4 +1,4 @@
-using Game.Tests.Moves;
+using Game.Tests.Player;
 
 namespace Game.Tests.Platforms;
 

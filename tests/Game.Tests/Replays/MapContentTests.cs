@@ -1,6 +1,6 @@
 namespace Game.Tests.Replays;
 
-/// <summary>The first chapter's maps hold what they promise: every kind of pick-up, snakes, chests, checkpoints, no bottomless pit.</summary>
+/// <summary>The maps hold what they promise: every kind of pick-up, snakes, chests, checkpoints, no bottomless pit.</summary>
 public sealed class MapContentTests : IDisposable
 {
     private readonly HeadlessHost _host = new(new HeadlessOptions { FrameTime = 1f / 50f });
@@ -11,7 +11,8 @@ public sealed class MapContentTests : IDisposable
 
     [Theory]
     [InlineData("Map_0_Intro", "Map_1", 2, 1)]
-    [InlineData("Map_1", "Menu", 10, 3)]
+    [InlineData("Map_1", "Map_3", 10, 3)]
+    [InlineData("Map_3", "Map_4", 0, 3)]
     public void Map_has_every_pickup_kind_its_snakes_chests_checkpoints_and_an_end(string map, string next, int snakes, int chests)
     {
         _host.Load(map);
@@ -29,9 +30,10 @@ public sealed class MapContentTests : IDisposable
     }
 
     [Theory]
-    [InlineData("Map_0_Intro")]
-    [InlineData("Map_1")]
-    public void Nothing_falls_forever_every_pit_ends_on_a_dead_zone(string map)
+    [InlineData("Map_0_Intro", 1)]
+    [InlineData("Map_1", 2)]
+    [InlineData("Map_3", 1)]
+    public void Nothing_falls_forever_every_pit_ends_on_a_dead_zone(string map, int expectedPits)
     {
         _host.Load(map);
         _host.Step(2);
@@ -49,7 +51,7 @@ public sealed class MapContentTests : IDisposable
             if (deadly && !inPit) pits++;
             inPit = deadly;
         }
-        Assert.Equal(map == "Map_1" ? 2 : 1, pits);
+        Assert.Equal(expectedPits, pits);
     }
 
     [Fact]

@@ -24,12 +24,7 @@ public sealed class MapReplayTests : IDisposable
         _host.Dispose();
     }
 
-    private static string ReplayDir()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "BandanaTrail.slnx"))) dir = dir.Parent;
-        return Path.Combine(dir?.FullName ?? throw new DirectoryNotFoundException("repository root"), "tests", "Game.Tests", "Replays");
-    }
+    internal static string ReplayDir() => RepoRoot.Combine("tests", "Game.Tests", "Replays");
 
     /// <summary>Whether this map's recording is made again from its route in this run.</summary>
     private static bool Recording(string map)
@@ -73,17 +68,6 @@ public sealed class MapReplayTests : IDisposable
 
     private static PlayerStatusController.PlayerData Saved() => SaveSystem.LoadPlayerData() ?? throw new InvalidOperationException("nothing saved");
 
-    /// <summary>
-    /// While the maps between two campaign maps are still being built, the earlier one's NextMap is the camp
-    /// ("Menu"): the save then goes on at the later map as if the player had come through the missing ones.
-    /// </summary>
-    private static void ContinueAcrossAGap(PlayerStatusController.PlayerData before, string map)
-    {
-        if (before.CurrentLevel == map || before.CurrentLevel != LevelManager.MenuScene) return;
-        before.CurrentLevel = map;
-        SaveSystem.SavePlayerData(before);
-    }
-
     [Fact]
     public void The_campaign_plays_through_from_a_new_game()
     {
@@ -92,7 +76,6 @@ public sealed class MapReplayTests : IDisposable
         PlayerStatusController.PlayerData? before = null;
         foreach (var (map, route) in Routes.Campaign)
         {
-            if (before is not null) ContinueAcrossAGap(before, map);
             Play(map, route);
             Assert.True(RouteBot.MapEndShown, $"{map}'s map end was reached");
             Assert.Equal(0f, Clock.TimeScale);

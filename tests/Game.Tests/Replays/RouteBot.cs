@@ -133,9 +133,61 @@ internal sealed class RouteBot(HeadlessHost host)
         host.RunSeconds(1.6f);
     }
 
-    private static Snake FindSnake(string name) =>
-        Scene.Active!.FindComponents<Snake>(includeInactive: true).FirstOrDefault(s => s.Object.Name == name)
-        ?? throw new InvalidOperationException($"no snake '{name}' in the map");
+    private static GroundEnemy FindSnake(string name) => Find<GroundEnemy>(name);
+
+    private static T Find<T>(string name) where T : Component =>
+        Scene.Active!.FindComponents<T>(includeInactive: true).FirstOrDefault(s => s.Object.Name == name)
+        ?? throw new InvalidOperationException($"no {typeof(T).Name} '{name}' in the map");
+
+    /// <summary>Stands still and swings whenever the bird comes within reach, until it is dead.</summary>
+    public void FightBird(string birdName, string button = Pickaxe, float seconds = 60f)
+    {
+        var bird = Find<Birds>(birdName);
+        _log.Add($"{host.Frame}: fight {birdName}");
+        host.SetStick(Vector2.Zero);
+        var end = host.Frame + (int)(seconds / host.Options.FrameTime);
+        while (!bird.death)
+        {
+            if (host.Frame > end) Fail($"fight {birdName} (health {bird.health}, at {bird.Transform.Position.X:0.0}, {bird.Transform.Position.Y:0.0}, wait {bird.nextHitWait}, hurt {bird.isHurt}, waiting {bird.isWaiting}, aim {bird.movementDirection}, anim {bird.currentAnimState})");
+            var d = bird.Transform.Position - P.Transform.Position;
+            var home = bird.startPos.X - X;
+            if (MathF.Abs(home) > 6f)
+            {
+                // Close enough to its post that it comes down to fight.
+                host.SetStick(new Vector2(MathF.Sign(home) * 0.6f, 0f));
+                host.Step();
+                continue;
+            }
+            var facesIt = d.X >= 0 ? P.facinRight : !P.facinRight;
+            if (!facesIt && MathF.Abs(d.X) > 0.5f)
+            {
+                host.SetStick(new Vector2(MathF.Sign(d.X) * 0.35f, 0f));
+                host.Step();
+                host.SetStick(Vector2.Zero);
+                continue;
+            }
+            if (d.Length() < 5.2f && !P.isAttackExecuting) host.Press(button);
+            host.Step();
+        }
+        host.RunSeconds(0.5f);
+    }
+
+    /// <summary>Walks under a bee nest and strikes until it breaks.</summary>
+    public void BreakNest(string nestName, string button = Dagger)
+    {
+        var nest = Find<BeeNestDestroy>(nestName);
+        MoveTo(nest.Transform.Position.X - 0.3f, run: false);
+        host.SetStick(Vector2.Zero);
+        _log.Add($"{host.Frame}: break {nestName}");
+        var end = host.Frame + (int)(8f / host.Options.FrameTime);
+        while (!nest.broken)
+        {
+            if (host.Frame > end) Fail($"break {nestName} (blows {nest.daggerHitsCount})");
+            if (!P.isAttackExecuting) host.Press(button);
+            host.Step();
+        }
+        host.RunSeconds(0.5f);
+    }
 
     /// <summary>Runs into the map end and waits for the map-end display.</summary>
     public void FinishAt(float x)

@@ -11,6 +11,7 @@ internal static class Routes
     [
         ("Map_0_Intro", Map_0_Intro),
         ("Map_1", Map_1),
+        ("Map_3", Map_3),
         ("Map_4", Map_4),
     ];
 
@@ -62,6 +63,38 @@ internal static class Routes
         b.Fight("Snake Last 2", RouteBot.Pickaxe);
         b.MoveTo(460);
         b.FinishAt(478);
+    }
+
+    public static void Map_3(RouteBot b)
+    {
+        b.Settle();
+        b.MoveTo(26, run: false);          // coins under the leaves
+        b.FightBird("Bird Meadow");        // the first bird, over solid wood
+        b.MoveTo(44, run: false);
+        b.FightBird("Bird Bridge");        // the bird over the rope bridge
+        b.MoveTo(76);
+        b.BreakNest("Nest 1");             // break the nest before the bees wear him down
+        b.MoveTo(108, run: false);
+        b.OpenChest("Chest 1");
+        b.MoveTo(124, run: false);         // two arrows
+        b.JumpAt(142.2f, 153);             // over the spider hollow
+        b.MoveTo(196, run: false);         // the crate
+        b.Fight("Tarantula Pair 1", RouteBot.Pickaxe);
+        b.Fight("Tarantula Pair 2", RouteBot.Pickaxe);
+        b.Fight("Tarantula Guard", RouteBot.Pickaxe);
+        b.OpenChest("Chest 2");
+        b.MoveTo(246, run: false);
+        b.FightBird("Bird Gap");
+        b.MoveTo(246, run: false);         // a run-up
+        b.JumpAt(250.5f, 260);             // the gap
+        b.BreakNest("Nest 2");
+        b.FightBird("Bird Together");
+        b.Fight("Tarantula Together", RouteBot.Pickaxe);
+        b.MoveTo(316);
+        b.MoveTo(334);                     // across the crumbling plank at a run
+        b.Fight("Tarantula Last", RouteBot.Pickaxe);
+        b.OpenChest("Chest 3");
+        b.FinishAt(386);
     }
 
     public static void Map_4(RouteBot b)

@@ -1,0 +1,216 @@
+using System.Numerics;
+
+namespace BandanaTrail.Engine.Rendering;
+
+/// <summary>
+/// The sprite renderers of one scene in fixed-size cells of the world, so what a camera can see is found by the
+/// cells under its view and the cost of a view test follows the view, not the map. A renderer is measured again
+/// only when its transform, sprite or size changes.
+/// </summary>
+internal sealed class ViewGrid
+{
+    /// <summary>Width and height of a cell in world units (a view is about 53 × 30).</summary>
+    private const float CellSize = 16f;
+
+    /// <summary>A renderer covering more cells than this is looked at in every query instead.</summary>
+    private const int MaxCellsPerEntry = 64;
+
+    private readonly Dictionary<long, List<ViewEntry>> _cells = new();
+    private readonly List<ViewEntry> _large = new();
+    private readonly List<ViewEntry> _queue = new();
+    private readonly List<ViewEntry> _all = new();
+    private int _sizesVersion = Sprite.SizesVersion;
+    private int _nextSequence;
+    private int _queryStamp;
+
+    /// <summary>Renderers seen by a camera at the last view test (their IsVisible is true).</summary>
+    public readonly List<ViewEntry> Visible = new();
+
+    // The view test's own scratch lists and counter.
+    public readonly List<ViewEntry> Found = new();
+    public readonly List<ViewEntry> Left = new();
+    public int TestStamp;
+
+    public void Add(SpriteRenderer r)
+    {
+        if (r.View is not null) return;
+        var e = new ViewEntry(this, r, _nextSequence++);
+        r.View = e;
+        _all.Add(e);
+        r.Transform.AddListener(e);
+        e.Changed();
+    }
+
+    public void Remove(SpriteRenderer r)
+    {
+        if (r.View is not { } e) return;
+        r.View = null;
+        e.Removed = true;
+        r.Transform.RemoveListener(e);
+        Unplace(e);
+        RemoveVisible(e);
+        _all.Remove(e);
+        // A queued entry is skipped when the queue is worked off.
+    }
+
+    internal void Enqueue(ViewEntry e) => _queue.Add(e);
+
+    /// <summary>Measures every renderer that changed since the last call and moves it to its cells.</summary>
+    public void Refresh()
+    {
+        var sizes = Sprite.SizesVersion;
+        if (sizes != _sizesVersion)
+        {
+            // Art preparation changed sprite sizes: every renderer may have grown or shrunk.
+            _sizesVersion = sizes;
+            for (var i = 0; i < _all.Count; i++) _all[i].Changed();
+        }
+        if (_queue.Count == 0) return;
+        for (var i = 0; i < _queue.Count; i++)
+        {
+            var e = _queue[i];
+            e.Queued = false;
+            if (!e.Removed) Place(e);
+        }
+        _queue.Clear();
+    }
+
+    /// <summary>Adds each renderer whose drawn quad (any flip) may meet the view, once; in no particular order.</summary>
+    public void Query(Bounds view, List<ViewEntry> into)
+    {
+        var stamp = ++_queryStamp;
+        var min = view.Min;
+        var max = view.Max;
+        if (!(float.IsFinite(min.X) && float.IsFinite(min.Y) && float.IsFinite(max.X) && float.IsFinite(max.Y))) return;
+        var x0 = Cell(min.X);
+        var y0 = Cell(min.Y);
+        var x1 = Cell(max.X);
+        var y1 = Cell(max.Y);
+        for (var cx = x0; cx <= x1; cx++)
+        {
+            for (var cy = y0; cy <= y1; cy++)
+            {
+                if (!_cells.TryGetValue(Key(cx, cy), out var list)) continue;
+                for (var i = 0; i < list.Count; i++)
+                {
+                    var e = list[i];
+                    if (e.QueryStamp == stamp) continue;
+                    e.QueryStamp = stamp;
+                    if (e.Reach.Intersects(view) || e.Bounds.Intersects(view)) into.Add(e);
+                }
+            }
+        }
+        for (var i = 0; i < _large.Count; i++)
+        {
+            var e = _large[i];
+            if (e.QueryStamp == stamp) continue;
+            e.QueryStamp = stamp;
+            if (e.Reach.Intersects(view) || e.Bounds.Intersects(view)) into.Add(e);
+        }
+    }
+
+    public void AddVisible(ViewEntry e)
+    {
+        if (e.VisibleIndex >= 0) return;
+        e.VisibleIndex = Visible.Count;
+        Visible.Add(e);
+    }
+
+    public void RemoveVisible(ViewEntry e)
+    {
+        var i = e.VisibleIndex;
+        if (i < 0) return;
+        var last = Visible[^1];
+        Visible[i] = last;
+        last.VisibleIndex = i;
+        Visible.RemoveAt(Visible.Count - 1);
+        e.VisibleIndex = -1;
+    }
+
+    private void Place(ViewEntry e)
+    {
+        Measure(e.Renderer, out e.Bounds, out e.Reach);
+        var min = Vector2.Min(e.Reach.Min, e.Bounds.Min);
+        var max = Vector2.Max(e.Reach.Max, e.Bounds.Max);
+        var finite = float.IsFinite(min.X) && float.IsFinite(min.Y) && float.IsFinite(max.X) && float.IsFinite(max.Y);
+        if (finite)
+        {
+            var x0 = Cell(min.X);
+            var y0 = Cell(min.Y);
+            var x1 = Cell(max.X);
+            var y1 = Cell(max.Y);
+            if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) <= MaxCellsPerEntry)
+            {
+                if (e.Placement == ViewPlacement.InCells && x0 == e.CellX0 && y0 == e.CellY0 && x1 == e.CellX1 && y1 == e.CellY1) return;
+                Unplace(e);
+                e.CellX0 = x0;
+                e.CellY0 = y0;
+                e.CellX1 = x1;
+                e.CellY1 = y1;
+                e.Placement = ViewPlacement.InCells;
+                for (var cx = x0; cx <= x1; cx++)
+                {
+                    for (var cy = y0; cy <= y1; cy++)
+                    {
+                        var key = Key(cx, cy);
+                        if (!_cells.TryGetValue(key, out var list)) _cells[key] = list = new List<ViewEntry>();
+                        list.Add(e);
+                    }
+                }
+                return;
+            }
+        }
+        if (e.Placement == ViewPlacement.Large) return;
+        Unplace(e);
+        e.Placement = ViewPlacement.Large;
+        _large.Add(e);
+    }
+
+    private void Unplace(ViewEntry e)
+    {
+        switch (e.Placement)
+        {
+            case ViewPlacement.InCells:
+                for (var cx = e.CellX0; cx <= e.CellX1; cx++)
+                    for (var cy = e.CellY0; cy <= e.CellY1; cy++)
+                        if (_cells.TryGetValue(Key(cx, cy), out var list)) list.Remove(e);
+                break;
+            case ViewPlacement.Large:
+                _large.Remove(e);
+                break;
+        }
+        e.Placement = ViewPlacement.None;
+    }
+
+    /// <summary>The renderer's bounds (as <see cref="SpriteRenderer.Bounds"/>) and those of its quad under any flip.</summary>
+    private static void Measure(SpriteRenderer r, out Bounds bounds, out Bounds reach)
+    {
+        var s = r.DrawSize;
+        var pivot = r.Sprite?.Pivot ?? new Vector2(0.5f, 0.5f);
+        var m = r.Transform.LocalToWorld;
+        bounds = r.Bounds;
+        // A flip mirrors the quad about the pivot: the union of both sides on each axis.
+        var x0 = -pivot.X * s.X;
+        var x1 = (1f - pivot.X) * s.X;
+        var y0 = -pivot.Y * s.Y;
+        var y1 = (1f - pivot.Y) * s.Y;
+        var lx0 = MathF.Min(MathF.Min(x0, x1), MathF.Min(-x0, -x1));
+        var lx1 = MathF.Max(MathF.Max(x0, x1), MathF.Max(-x0, -x1));
+        var ly0 = MathF.Min(MathF.Min(y0, y1), MathF.Min(-y0, -y1));
+        var ly1 = MathF.Max(MathF.Max(y0, y1), MathF.Max(-y0, -y1));
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        for (var i = 0; i < 4; i++)
+        {
+            var w = Vector3.Transform(new Vector3((i & 1) == 0 ? lx0 : lx1, (i >> 1) == 0 ? ly0 : ly1, 0), m);
+            min = Vector2.Min(min, new Vector2(w.X, w.Y));
+            max = Vector2.Max(max, new Vector2(w.X, w.Y));
+        }
+        // Never smaller than the plain bounds (rounding aside), so a query by reach finds all a view test needs.
+        reach = Bounds.FromMinMax(Vector2.Min(min, bounds.Min), Vector2.Max(max, bounds.Max));
+    }
+
+    private static int Cell(float v) => (int)MathF.Floor(Math.Clamp(v / CellSize, int.MinValue / 2f, int.MaxValue / 2f));
+
+    private static long Key(int cx, int cy) => ((long)cx << 32) | (uint)cy;
+}
