@@ -14,6 +14,8 @@ internal sealed record Options
     public string? Replay { get; init; }
     public bool Headless { get; init; }
     public bool FixedStep { get; init; }
+    /// <summary>Start with every collider, trigger and designer outline drawn (F3 toggles them).</summary>
+    public bool Outlines { get; init; }
     public bool Help { get; init; }
     /// <summary>Benchmark scene: this many sprites instead of a content scene.</summary>
     public int? BenchSprites { get; init; }
@@ -40,6 +42,7 @@ internal static class CommandLine
           --replay FILE        feed input from a recording instead of the devices
           --headless           run the game loop without window, graphics or sound
           --fixed-step         advance every frame by exactly 1/60 s
+          --outlines           outline every collider, trigger and designer shape (F3 toggles)
           --size WxH           initial window size in pixels (default 1280x720)
           --bench-sprites N    benchmark: draw N moving sprites and report frame times
           --bench-lights N     benchmark: point lights in the sprite benchmark (default 10)
@@ -110,6 +113,10 @@ internal static class CommandLine
                     case "--headless":
                         NoValue();
                         o = o with { Headless = true };
+                        break;
+                    case "--outlines":
+                        NoValue();
+                        o = o with { Outlines = true };
                         break;
                     case "--fixed-step":
                         NoValue();

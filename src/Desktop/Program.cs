@@ -12,6 +12,8 @@ internal static class Program
     {
         var sinceStart = Stopwatch.StartNew();
         GameIdentity.Apply();
+        // A desktop program may end itself: the title screen shows its "Quit" button.
+        HostControl.CanQuit = true;
         var parsed = CommandLine.Parse(args);
         if (!parsed.Ok)
         {
@@ -36,6 +38,8 @@ internal static class Program
         {
             if (options.DataDir is not null) DataPaths.Override(options.DataDir);
             OpenLogFile();
+            // The player's volumes, full screen and keys; headless runs keep the defaults so they replay alike anywhere.
+            if (!options.Headless) GameSettings.Current = GameSettings.Load(GameSettings.DefaultPath);
             // Headless runs measure sprites from the art headers alone; only the window rasterises.
             var art = options.Headless ? null : new ArtStore(ContentPaths.Combine("art"), ArtCache.ForDataDir());
             var session = new GameSession(options, CreateSource(options), art);
@@ -105,7 +109,9 @@ internal static class Program
         }
         var pace = Stopwatch.StartNew();
         var last = pace.Elapsed;
-        for (long frame = 0; o.Frames is null || frame < o.Frames; frame++)
+        var gameStart = Clock.RealTime;
+        long frame = 0;
+        for (; o.Frames is null || frame < o.Frames; frame++)
         {
             var dt = Clock.NominalFrameTime;
             if (!o.FixedStep && !session.Replaying)
@@ -119,6 +125,12 @@ internal static class Program
             }
             session.Frame(dt);
             if (session.QuitRequested || (session.ReplayFinished && o.Frames is null)) break;
+        }
+        if (Environment.GetEnvironmentVariable("BANDANA_TRAIL_TIMING") is "1" or "2")
+        {
+            var seconds = pace.Elapsed.TotalSeconds;
+            var simulated = Clock.RealTime - gameStart;
+            Console.WriteLine($"headless: {frame} frames, {simulated:0.0} s of game time in {seconds * 1000:0} ms ({simulated / Math.Max(seconds, 1e-9):0}x real time)");
         }
         return 0;
     }

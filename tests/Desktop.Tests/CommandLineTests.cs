@@ -23,6 +23,7 @@ public class CommandLineTests
     [InlineData(new[] { "--scene", "Showcase", "--frames", "120", "--screenshot", "out.png" }, "Scene=Showcase", "Frames=120", "Screenshot=out.png")]
     [InlineData(new[] { "--scene=Showcase", "--frames=3" }, "Scene=Showcase", "Frames=3")]
     [InlineData(new[] { "--headless", "--fixed-step", "--frames", "5" }, "Headless=True", "FixedStep=True", "Frames=5")]
+    [InlineData(new[] { "--outlines" }, "Outlines=True")]
     [InlineData(new[] { "--data-dir", "/tmp/bt data" }, "DataDir=/tmp/bt data")]
     [InlineData(new[] { "--record", "run.json", "--scene", "Map_1" }, "Record=run.json", "Scene=Map_1")]
     [InlineData(new[] { "--replay", "run.json", "--headless" }, "Replay=run.json", "Headless=True")]
@@ -93,7 +94,7 @@ public class CommandLineTests
     [Fact]
     public void Help_lists_every_option()
     {
-        foreach (var opt in new[] { "--scene", "--data-dir", "--frames", "--screenshot", "--record", "--replay", "--headless", "--fixed-step", "--help" })
+        foreach (var opt in new[] { "--scene", "--data-dir", "--frames", "--screenshot", "--record", "--replay", "--headless", "--fixed-step", "--outlines", "--help" })
             Assert.Contains(opt, CommandLine.Usage);
         Assert.Equal(0, Program.Main(new[] { "--help" }));
     }

@@ -336,6 +336,31 @@ public class FrameBuilderTests
         Assert.Null(Engine.UI.UiLayout.Raycast(_scene, new Vector2(960, 540), out _));
     }
 
+    [Fact]
+    public void Outlines_are_off_by_default_and_drawn_unlit_over_everything_when_on()
+    {
+        Sprite("front", "Front", int.MaxValue - 1);
+        var wall = new SceneObject("Wall");
+        wall.Add(new BoxCollider { Size = new Vector2(2, 2) });
+        var far = new SceneObject("Far");
+        far.Transform.Position = new Vector3(500, 0, 0);
+        far.Add(new BoxCollider());
+
+        Assert.Equal(1, Capture().QuadCount);
+        var snap = new FrameSnapshot();
+        new FrameBuilder { ShowOutlines = true }.Capture(_scene, snap);
+        // The wall's four sides; the far box lies outside the view.
+        Assert.Equal(5, snap.QuadCount);
+        var order = DrawOrder(snap);
+        Assert.Equal("front", order[0]);
+        for (var i = 1; i < 5; i++)
+        {
+            ref var q = ref snap.Quads[FrameBuilder.IndexOf(snap.Order[i])];
+            Assert.False(q.Lit);
+            Assert.Equal(QuadFill.Solid, q.Fill);
+        }
+    }
+
     private static void AssertNear(Vector2 expected, Vector2 actual) =>
         Assert.True(Vector2.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
 }

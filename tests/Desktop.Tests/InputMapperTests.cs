@@ -215,4 +215,65 @@ public class InputMapperTests
         Assert.True(altEnter.ToggleFullscreen);
         Assert.False(enterAlone.ToggleFullscreen);
     }
+
+    [Fact]
+    public void Every_key_the_settings_may_name_is_a_window_key()
+    {
+        Assert.All(KeyNames.All, name => Assert.True(Enum.TryParse<Keys>(name, out _), name));
+    }
+
+    [Fact]
+    public void Rebound_keys_drive_their_actions_and_the_old_keys_no_longer()
+    {
+        var bindings = new KeyBindings();
+        Assert.True(bindings.Rebind("Jump", 0, "Q").Changed);
+        Assert.True(bindings.Rebind("Left", 1, "G").Changed);
+        var m = new InputMapper { Bindings = () => bindings };
+        List<string> Presses(params Keys[] held)
+        {
+            NextFrame();
+            m.Update(new KeyboardState(held), default, default, new TouchCollection(), Box, true);
+            return BandanaTrail.Engine.Controls.Input.Frame.ButtonPresses.ToList();
+        }
+        Assert.Equal(["JumpButton"], Presses(Keys.Q));
+        Assert.Empty(Presses());
+        Assert.Empty(Presses(Keys.Space));
+        Presses(Keys.G);
+        Assert.Equal(-1f, BandanaTrail.Engine.Controls.Input.Stick.X);
+        Presses(Keys.A);
+        Assert.Equal(0f, BandanaTrail.Engine.Controls.Input.Stick.X);
+
+        // A change made while running is picked up on the next frame.
+        bindings.Rebind("Jump", 0, "Space");
+        Presses();
+        Assert.Equal(["JumpButton"], Presses(Keys.Space));
+    }
+
+    [Fact]
+    public void Keys_that_go_down_are_named_once_for_the_rebinding()
+    {
+        var m = new InputMapper();
+        List<string> Named(params Keys[] held)
+        {
+            NextFrame();
+            m.Update(new KeyboardState(held), default, default, new TouchCollection(), Box, true);
+            return BandanaTrail.Engine.Controls.Input.Frame.KeysPressed.ToList();
+        }
+        Assert.Equal(["F"], Named(Keys.F));
+        Assert.Empty(Named(Keys.F));
+        Assert.Equal(["OemComma"], Named(Keys.F, Keys.OemComma));
+        Assert.Empty(Named());
+    }
+
+    [Fact]
+    public void F3_switches_the_outlines_once_per_press()
+    {
+        var m = new InputMapper();
+        var first = m.Update(new KeyboardState(Keys.F3), default, default, new TouchCollection(), Box, true);
+        var held = m.Update(new KeyboardState(Keys.F3), default, default, new TouchCollection(), Box, true);
+        m.Update(default, default, default, new TouchCollection(), Box, true);
+        var again = m.Update(new KeyboardState(Keys.F3), default, default, new TouchCollection(), Box, true);
+        Assert.Equal(new[] { true, false, true }, new[] { first.ToggleOutlines, held.ToggleOutlines, again.ToggleOutlines });
+        Assert.False(first.ToggleFullscreen);
+    }
 }

@@ -32,6 +32,8 @@ public sealed class AudioSourceTests : IDisposable
     {
         AudioOutput.Backend = new SilentAudioBackend();
         AudioListener.Volume = 1;
+        AudioMixer.MusicVolume = 1;
+        AudioMixer.EffectsVolume = 1;
     }
 
     private static (EngineLoop loop, SceneObject obj, AudioSource src) Setup(string clip = "jump", bool loopClip = false)
@@ -216,5 +218,37 @@ public sealed class AudioSourceTests : IDisposable
         Assert.Equal(0f, src.ClipLength);
         Assert.Single(warnings, w => w.Contains(name));
         Assert.Throws<ContentFormatException>(src.CheckContent);
+    }
+
+    [Fact]
+    public void Music_and_effects_follow_their_own_volume_and_a_change_reaches_playing_sounds_within_a_frame()
+    {
+        var (loop, obj, effect) = Setup("jump", loopClip: true);
+        var music = obj.AddComponent<AudioSource>();
+        music.Clip = "jump";
+        music.Loop = true;
+        music.Channel = AudioChannel.Music;
+        music.Volume = 0.5f;
+        var rec = new RecordingBackend();
+        AudioOutput.Backend = rec;
+        AudioMixer.MusicVolume = 0.4f;
+        AudioMixer.EffectsVolume = 0.8f;
+        AudioListener.Volume = 0.5f;
+
+        effect.Play();
+        music.Play();
+        Assert.Contains("play jump 0.8 loop", rec.Calls);   // 1 × effects
+        Assert.Contains("play jump 0.2 loop", rec.Calls);   // 0.5 × music
+        Assert.Equal("master 0.5", rec.Calls.Last(c => c.StartsWith("master")));
+
+        rec.Calls.Clear();
+        AudioMixer.MusicVolume = 1f;
+        loop.Tick(0.02f);
+        Assert.Equal(new[] { "volume 2 0.5" }, rec.Calls);   // only the music moved
+
+        AudioMixer.EffectsVolume = float.NaN;
+        Assert.Equal(0f, AudioMixer.EffectsVolume);
+        AudioMixer.MusicVolume = 7f;
+        Assert.Equal(1f, AudioMixer.MusicVolume);
     }
 }

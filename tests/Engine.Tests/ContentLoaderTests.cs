@@ -495,3 +495,53 @@ public sealed class ShippedSettingsTests : IDisposable
         Assert.Contains("Untagged", library.Tags!);
     }
 }
+
+public sealed class LoadProgressTests
+{
+    private sealed class GatedSource : ISceneSource
+    {
+        public readonly ManualResetEventSlim Reached = new(false);
+        public readonly ManualResetEventSlim Gate = new(false);
+        public IProgress<float>? Progress;
+
+        public bool Exists(string sceneName) => true;
+
+        public PreparedScene Prepare(string sceneName, IProgress<float> progress, CancellationToken cancel)
+        {
+            Progress = progress;
+            Reached.Set();
+            Gate.Wait(TimeSpan.FromSeconds(10));
+            return new Empty(sceneName);
+        }
+
+        private sealed class Empty(string name) : PreparedScene(name)
+        {
+            public override void Build(Scene scene) { }
+        }
+    }
+
+    [Fact]
+    public void Progress_the_worker_reports_shows_from_the_next_frame_on_and_never_mid_frame()
+    {
+        var source = new GatedSource();
+        var loop = new EngineLoop { Loader = new SceneLoader(source) };
+        loop.NewScene("Before");
+        var load = Scenes.LoadAsync("After");
+        Assert.True(source.Reached.Wait(TimeSpan.FromSeconds(10)));
+        source.Progress!.Report(0.5f);
+        // Within the frame that asked, the game reads where the load stood when the frame began.
+        Assert.Equal(0f, load.Progress);
+        loop.Tick(0.02f);
+        Assert.Equal(0.45f, load.Progress, 3);
+        source.Progress.Report(0.8f);
+        Assert.Equal(0.45f, load.Progress, 3);
+        loop.Tick(0.02f);
+        Assert.Equal(0.72f, load.Progress, 3);
+        source.Gate.Set();
+        loop.Loader!.WaitForPreparation();
+        loop.Tick(0.02f);
+        Assert.True(load.IsDone);
+        Assert.Equal(1f, load.Progress);
+        Assert.Equal("After", Scenes.ActiveSceneName);
+    }
+}

@@ -119,6 +119,25 @@ public sealed class HostingTests
     }
 
     [Fact]
+    public void A_disposed_host_lets_its_scene_go()
+    {
+        static WeakReference RunAndDispose()
+        {
+            using var host = new HeadlessHost(Options());
+            host.Load("Sample"); // a canvas, buttons and sprites: what the engine's registries hold on to
+            host.Step(5);
+            return new WeakReference(host.Scene);
+        }
+
+        var scene = RunAndDispose();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(scene.IsAlive, "a disposed host's scene is still reachable");
+        Assert.Null(Scene.Active);
+    }
+
+    [Fact]
     public void Scripted_input_reaches_the_frame_it_was_given_for()
     {
         using var host = new HeadlessHost(Options());
@@ -164,6 +183,47 @@ public sealed class HostingTests
         o.Transform.Rotation = Quaternion.Identity;
         o.Transform.Position = Vector3.Zero;
         Assert.Equal(h0, StateFingerprint.Of(scene));
+    }
+
+    public enum Change { ChildMovedByItsParent, ParentSwitchedOff, Renamed, TwoLikeObjectsSwapPlaces, ObjectRemoved, TinyTurn, NewObject }
+
+    [Theory]
+    [InlineData(Change.ChildMovedByItsParent)]
+    [InlineData(Change.ParentSwitchedOff)]
+    [InlineData(Change.Renamed)]
+    [InlineData(Change.TwoLikeObjectsSwapPlaces)]
+    [InlineData(Change.ObjectRemoved)]
+    [InlineData(Change.TinyTurn)]
+    [InlineData(Change.NewObject)]
+    public void A_fingerprint_kept_over_quiet_frames_still_sees_every_kind_of_change(Change change)
+    {
+        var loop = new EngineLoop();
+        var scene = loop.NewScene("F");
+        var parent = new SceneObject("parent");
+        var child = new SceneObject("child", parent.Transform);
+        var left = new SceneObject("twin");
+        var right = new SceneObject("twin");
+        right.Transform.Position = new Vector3(2, 0, 0);
+        loop.Tick(1 / 60f);
+        var quiet = StateFingerprint.Of(scene);
+        loop.Tick(1 / 60f);
+        Assert.Equal(quiet, StateFingerprint.Of(scene));
+
+        switch (change)
+        {
+            case Change.ChildMovedByItsParent: parent.Transform.Position = new Vector3(0, 0.001f, 0); break;
+            case Change.ParentSwitchedOff: parent.SetActive(false); break;
+            case Change.Renamed: child.Name = "kid"; break;
+            case Change.TwoLikeObjectsSwapPlaces:
+                left.Transform.Position = new Vector3(2, 0, 0);
+                right.Transform.Position = Vector3.Zero;
+                break;
+            case Change.ObjectRemoved: left.Destroy(); break;
+            case Change.TinyTurn: child.Transform.Rotate(0, 0, 0.01f); break;
+            case Change.NewObject: _ = new SceneObject("late"); break;
+        }
+        loop.Tick(1 / 60f);
+        Assert.NotEqual(quiet, StateFingerprint.Of(scene));
     }
 }
 

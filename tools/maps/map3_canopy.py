@@ -70,7 +70,7 @@ F20, F19 = floor_top(20), floor_top(19)
 start = obj('Start', '', 10, F20 + 2.6)
 kit = [start,
        obj('MapKit', 'MapKit', 10, F20 + 2.6, [P('MapCanvas/LevelFlow/LevelManager.CurrentCheckpoint', 'object', start['id']),
-                                              P('MapCanvas/LevelFlow/LevelManager.NextMap', 'string', 'Menu'),
+                                              P('MapCanvas/LevelFlow/LevelManager.NextMap', 'string', 'Map_4'),
                                               P('MapCanvas/LevelFlow/LevelManager.NextMapXP_Requirement', 'int', int(sys.argv[1]) if len(sys.argv) > 1 else 300)]),
        obj('Daylight', 'Daylight', 10, -10, [P('Light2D.Intensity', 'float', 0.78), P('Light2D.Color', 'color', '#ffd8ecc4')])]
 climb = [obj('Lookout face', 'ClimbWall', 8.2, -31, w=0.4, h=18)]

@@ -7,7 +7,8 @@ using XnaButtons = Microsoft.Xna.Framework.Input.Buttons;
 namespace BandanaTrail.Desktop.Controls;
 
 /// <summary>What the window itself should do this frame (not game input).</summary>
-internal readonly record struct WindowCommands(bool ToggleFullscreen);
+/// <summary>What the window's own keys asked for this frame: full screen (F11, Alt+Enter), outlines (F3).</summary>
+internal readonly record struct WindowCommands(bool ToggleFullscreen, bool ToggleOutlines = false);
 
 /// <summary>
 /// Turns device states into the engine's input: the mouse is pointer 0, each finger its own pointer,
@@ -21,14 +22,17 @@ internal sealed class InputMapper
     public const float WalkFactor = 0.5f;
     public const float TriggerThreshold = 0.5f;
 
-    private static readonly (string Tag, Keys[] KeyList, XnaButtons Pad)[] Actions =
+    // The on-screen buttons keys press by tag, with the gamepad button for each.
+    private static readonly (string Tag, Func<KeyMap, Keys[]> KeyList, XnaButtons Pad)[] Actions =
     {
-        ("JumpButton", new[] { Keys.Space, Keys.K }, XnaButtons.A),
-        ("DaggerHitButton", new[] { Keys.J, Keys.X }, XnaButtons.X),
-        ("PickaxeStrikeButton", new[] { Keys.L, Keys.B }, XnaButtons.B),
-        ("CrossbowShotButton", new[] { Keys.I, Keys.Y }, XnaButtons.Y),
-        ("PauseGame", new[] { Keys.Escape, Keys.P }, XnaButtons.Start),
+        ("JumpButton", m => m.Jump, XnaButtons.A),
+        ("DaggerHitButton", m => m.Dagger, XnaButtons.X),
+        ("PickaxeStrikeButton", m => m.Pickaxe, XnaButtons.B),
+        ("CrossbowShotButton", m => m.Crossbow, XnaButtons.Y),
+        ("PauseGame", m => m.Pause, XnaButtons.Start),
     };
+
+    private static readonly Dictionary<Keys, string> KeyNameCache = Enum.GetValues<Keys>().Distinct().ToDictionary(k => k, k => k.ToString());
 
     /// <summary>A held direction steps once, then again after this long, then every <see cref="NavRepeatInterval"/>.</summary>
     public const double NavRepeatDelay = 0.4;
@@ -42,7 +46,30 @@ internal sealed class InputMapper
     private bool _mouseHeld;
     private Vector2 _mouseLast;
     private bool _fullscreenHeld;
+    private bool _outlinesHeld;
     private readonly Dictionary<int, int> _touchPointer = new();
+    private readonly Keys[] _pressedNow = new Keys[16];
+    private int _pressedNowCount;
+    private readonly Keys[] _pressedBefore = new Keys[16];
+    private int _pressedBeforeCount;
+    private KeyBindings? _mapFrom;
+    private int _mapVersion = -1;
+    private KeyMap _map = KeyMap.Default;
+
+    /// <summary>The bindings in force: the player's settings unless a test gives its own.</summary>
+    public Func<KeyBindings> Bindings { get; init; } = static () => GameSettings.Current.Keys;
+
+    private KeyMap Map()
+    {
+        var b = Bindings();
+        if (!ReferenceEquals(b, _mapFrom) || b.Version != _mapVersion)
+        {
+            _map = new KeyMap(b);
+            _mapFrom = b;
+            _mapVersion = b.Version;
+        }
+        return _map;
+    }
     private readonly bool[] _pointerSlotUsed = new bool[17];
 
     /// <summary>Feeds one frame of device state to <see cref="Engine.Input"/>.</summary>
@@ -56,36 +83,40 @@ internal sealed class InputMapper
             pad = default;
         }
 
-        BandanaTrail.Engine.Controls.Input.SetStick(Stick(keys, pad));
+        var map = Map();
+        BandanaTrail.Engine.Controls.Input.SetStick(Stick(keys, pad, map));
 
         for (var i = 0; i < Actions.Length; i++)
         {
             var (tag, keyList, button) = Actions[i];
-            var held = pad.IsButtonDown(button);
-            foreach (var k in keyList) held |= keys.IsKeyDown(k);
+            var held = pad.IsButtonDown(button) || KeyMap.AnyDown(keys, keyList(map));
             if (held && !_actionHeld[i]) BandanaTrail.Engine.Controls.Input.PressButton(tag);
             _actionHeld[i] = held;
         }
 
-        Navigation(keys, pad, now ?? Clock.RealTime);
+        Navigation(keys, pad, now ?? Clock.RealTime, map);
+        NewKeys(keys);
 
         MousePointer(mouse, box, windowFocused, clicks);
         TouchPointers(touches, box);
 
         var alt = keys.IsKeyDown(Keys.LeftAlt) || keys.IsKeyDown(Keys.RightAlt);
-        var fs = keys.IsKeyDown(Keys.F11) || (alt && keys.IsKeyDown(Keys.Enter));
+        var fs = KeyMap.AnyDown(keys, map.FullScreen) || (alt && keys.IsKeyDown(Keys.Enter));
         var toggle = fs && !_fullscreenHeld;
         _fullscreenHeld = fs;
-        return new WindowCommands(toggle);
+        var f3 = keys.IsKeyDown(Keys.F3);
+        var outlines = f3 && !_outlinesHeld;
+        _outlinesHeld = f3;
+        return new WindowCommands(toggle, outlines);
     }
 
     /// <summary>
     /// Menu steps from the same keys as the stick, plus Return/Space/A to submit. The engine decides whether a
     /// step moves the focus or the stick has them (in a map without a popup), so both are always sent.
     /// </summary>
-    private void Navigation(in KeyboardState keys, in GamePadState pad, double now)
+    private void Navigation(in KeyboardState keys, in GamePadState pad, double now, KeyMap map)
     {
-        var dir = NavDirection(keys, pad);
+        var dir = NavDirection(keys, pad, map);
         if (dir != _navHeld)
         {
             if (dir is { } d) BandanaTrail.Engine.Controls.Input.Navigate(d);
@@ -100,18 +131,22 @@ internal sealed class InputMapper
 
         // Alt+Return toggles fullscreen instead.
         var alt = keys.IsKeyDown(Keys.LeftAlt) || keys.IsKeyDown(Keys.RightAlt);
-        var submit = (!alt && keys.IsKeyDown(Keys.Enter)) || keys.IsKeyDown(Keys.Space) || pad.IsButtonDown(XnaButtons.A);
+        var submit = pad.IsButtonDown(XnaButtons.A);
+        foreach (var k in map.MenuPress)
+            submit |= keys.IsKeyDown(k) && !(alt && k == Keys.Enter);
         if (submit && !_submitHeld) BandanaTrail.Engine.Controls.Input.Navigate(UiNavigation.Submit);
         _submitHeld = submit;
     }
 
     /// <summary>The direction keys, d-pad or left stick point to; up/down win over left/right when both are held.</summary>
-    public static UiNavigation? NavDirection(in KeyboardState keys, in GamePadState pad)
+    public static UiNavigation? NavDirection(in KeyboardState keys, in GamePadState pad) => NavDirection(keys, pad, KeyMap.Default);
+
+    private static UiNavigation? NavDirection(in KeyboardState keys, in GamePadState pad, KeyMap map)
     {
-        var up = keys.IsKeyDown(Keys.Up) || keys.IsKeyDown(Keys.W) || pad.IsButtonDown(XnaButtons.DPadUp);
-        var down = keys.IsKeyDown(Keys.Down) || keys.IsKeyDown(Keys.S) || pad.IsButtonDown(XnaButtons.DPadDown);
-        var left = keys.IsKeyDown(Keys.Left) || keys.IsKeyDown(Keys.A) || pad.IsButtonDown(XnaButtons.DPadLeft);
-        var right = keys.IsKeyDown(Keys.Right) || keys.IsKeyDown(Keys.D) || pad.IsButtonDown(XnaButtons.DPadRight);
+        var up = KeyMap.AnyDown(keys, map.Up) || pad.IsButtonDown(XnaButtons.DPadUp);
+        var down = KeyMap.AnyDown(keys, map.Down) || pad.IsButtonDown(XnaButtons.DPadDown);
+        var left = KeyMap.AnyDown(keys, map.Left) || pad.IsButtonDown(XnaButtons.DPadLeft);
+        var right = KeyMap.AnyDown(keys, map.Right) || pad.IsButtonDown(XnaButtons.DPadRight);
         if (up != down) return up ? UiNavigation.Up : UiNavigation.Down;
         if (left != right) return left ? UiNavigation.Left : UiNavigation.Right;
         var t = pad.ThumbSticks.Left;
@@ -122,12 +157,14 @@ internal sealed class InputMapper
     }
 
     /// <summary>Stick from arrows/WASD or the left stick and d-pad; Shift or a held trigger halves it.</summary>
-    public static Vector2 Stick(in KeyboardState keys, in GamePadState pad)
+    public static Vector2 Stick(in KeyboardState keys, in GamePadState pad) => Stick(keys, pad, KeyMap.Default);
+
+    private static Vector2 Stick(in KeyboardState keys, in GamePadState pad, KeyMap map)
     {
-        var left = keys.IsKeyDown(Keys.Left) || keys.IsKeyDown(Keys.A) || pad.IsButtonDown(XnaButtons.DPadLeft);
-        var right = keys.IsKeyDown(Keys.Right) || keys.IsKeyDown(Keys.D) || pad.IsButtonDown(XnaButtons.DPadRight);
-        var up = keys.IsKeyDown(Keys.Up) || keys.IsKeyDown(Keys.W) || pad.IsButtonDown(XnaButtons.DPadUp);
-        var down = keys.IsKeyDown(Keys.Down) || keys.IsKeyDown(Keys.S) || pad.IsButtonDown(XnaButtons.DPadDown);
+        var left = KeyMap.AnyDown(keys, map.Left) || pad.IsButtonDown(XnaButtons.DPadLeft);
+        var right = KeyMap.AnyDown(keys, map.Right) || pad.IsButtonDown(XnaButtons.DPadRight);
+        var up = KeyMap.AnyDown(keys, map.Up) || pad.IsButtonDown(XnaButtons.DPadUp);
+        var down = KeyMap.AnyDown(keys, map.Down) || pad.IsButtonDown(XnaButtons.DPadDown);
         var x = (right ? 1 : 0) - (left ? 1 : 0);
         var y = (up ? 1 : 0) - (down ? 1 : 0);
         Vector2 stick;
@@ -140,7 +177,7 @@ internal sealed class InputMapper
             var len = stick.Length();
             if (len > 1f) stick /= len;
         }
-        var walk = keys.IsKeyDown(Keys.LeftShift) || keys.IsKeyDown(Keys.RightShift)
+        var walk = KeyMap.AnyDown(keys, map.Walk)
                    || pad.Triggers.Left > TriggerThreshold || pad.Triggers.Right > TriggerThreshold;
         return walk ? stick * WalkFactor : stick;
     }
@@ -172,6 +209,22 @@ internal sealed class InputMapper
             BandanaTrail.Engine.Controls.Input.PushPointer(new PointerEvent(0, PointerPhase.Move, pos));
         _mouseHeld = down;
         _mouseLast = pos;
+    }
+
+    /// <summary>Names every key that went down since the last frame (the settings' rebinding listens to them).</summary>
+    private void NewKeys(in KeyboardState keys)
+    {
+        Array.Copy(_pressedNow, _pressedBefore, _pressedNowCount);
+        _pressedBeforeCount = _pressedNowCount;
+        _pressedNowCount = keys.GetPressedKeyCount();
+        if (_pressedNowCount > _pressedNow.Length) _pressedNowCount = 0; // a hand on the keyboard: no key can be picked from that
+        if (_pressedNowCount > 0) keys.GetPressedKeys(_pressedNow);
+        for (var i = 0; i < _pressedNowCount; i++)
+        {
+            var k = _pressedNow[i];
+            if (Array.IndexOf(_pressedBefore, k, 0, _pressedBeforeCount) < 0 && KeyNameCache.TryGetValue(k, out var name))
+                BandanaTrail.Engine.Controls.Input.PressKey(name);
+        }
     }
 
     private void TouchPointers(TouchCollection touches, in Letterbox box)

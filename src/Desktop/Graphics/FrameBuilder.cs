@@ -18,6 +18,13 @@ internal sealed class FrameBuilder
 
     public static int IndexOf(ulong key) => (int)(key & IndexMask);
 
+    /// <summary>Draw every collider, trigger and designer outline over the picture (F3, --outlines).</summary>
+    public bool ShowOutlines { get; set; }
+
+    // Outline lines are this fraction of the view's height thick (two pixels of a 720-pixel window).
+    private const float OutlineThickness = 1f / 360f;
+    private readonly OutlineCanvas _outlines = new();
+
     public void Capture(Scene scene, FrameSnapshot snap)
     {
         snap.Clear();
@@ -33,13 +40,75 @@ internal sealed class FrameBuilder
             snap.ViewSize = cam.ViewSize;
             snap.Background = cam.Background;
             var view = cam.ViewBounds;
+            CollectDrawOffsets(scene);
             CaptureSprites(index, snap, view);
             CaptureParticles(index, snap, view);
             CaptureLights(index, snap, view);
+            if (ShowOutlines) CaptureOutlines(scene, snap, view, cam.ViewSize.Y * OutlineThickness);
             Array.Sort(snap.Order, 0, snap.QuadCount);
         }
         CaptureUi(scene, snap);
         snap.Valid = true;
+    }
+
+    private void CaptureOutlines(Scene scene, FrameSnapshot snap, Bounds view, float thickness)
+    {
+        Outlines.Collect(scene, _outlines);
+        var key = SortKey("Front", int.MaxValue);
+        foreach (var s in _outlines.Shapes)
+        {
+            var min = Vector2.Min(s.A, s.B);
+            var max = Vector2.Max(s.A, s.B);
+            if (s.Filled)
+            {
+                min = Vector2.Min(min, s.C);
+                max = Vector2.Max(max, s.C);
+            }
+            if (!view.Intersects(Bounds.FromMinMax(min - new Vector2(thickness), max + new Vector2(thickness)))) continue;
+            ref var q = ref snap.AddQuad(key);
+            q.Sprite = null;
+            q.Fill = QuadFill.Solid;
+            if (s.Filled)
+            {
+                (q.TL, q.TR, q.BL, q.BR) = (s.A, s.B, s.C, s.C);
+            }
+            else
+            {
+                var d = s.B - s.A;
+                var len = d.Length();
+                var n = len > 1e-6f ? new Vector2(-d.Y, d.X) / len * (thickness * 0.5f) : new Vector2(thickness * 0.5f, 0);
+                (q.TL, q.TR, q.BL, q.BR) = (s.A + n, s.B + n, s.A - n, s.B - n);
+            }
+            q.Uv = new Vector4(0, 0, 1, 1);
+            q.Wrap = false;
+            q.Color = s.Color;
+            q.Flash = default;
+            q.Lit = false;
+            q.Additive = false;
+        }
+    }
+
+    // Interpolating bodies drawn off their physics place this frame, by their objects' transforms.
+    private readonly Dictionary<Transform, Vector2> _drawOffsets = new();
+
+    private void CollectDrawOffsets(Scene scene)
+    {
+        _drawOffsets.Clear();
+        foreach (var rb in scene.Physics.InterpolatedBodies)
+        {
+            if (rb.IsDestroyed) continue;
+            var d = rb.DrawOffset;
+            if (d != Vector2.Zero) _drawOffsets[rb.Transform] = d;
+        }
+    }
+
+    /// <summary>Where a renderer is drawn off its transform: by the interpolating body it rides on, if any.</summary>
+    private Vector2 DrawOffset(Transform t)
+    {
+        if (_drawOffsets.Count == 0) return Vector2.Zero;
+        for (var p = t; p is not null; p = p.Parent)
+            if (_drawOffsets.TryGetValue(p, out var d)) return d;
+        return Vector2.Zero;
     }
 
     private static Camera? MainCamera(Scene scene)
@@ -70,6 +139,9 @@ internal sealed class FrameBuilder
             if (r.FlipX) (x0, x1) = (-x0, -x1);
             if (r.FlipY) (y0, y1) = (-y0, -y1);
             var m = r.Transform.LocalToWorld;
+            var shift = DrawOffset(r.Transform);
+            m.M41 += shift.X;
+            m.M42 += shift.Y;
             var bl = Apply(m, x0, y0);
             var br = Apply(m, x1, y0);
             var tl = Apply(m, x0, y1);

@@ -9,6 +9,13 @@ internal sealed class SnapshotRenderer : IFrameRenderer
 
     public FrameSnapshot Snapshot { get; } = new();
 
+    /// <summary>Outline every collider, trigger and designer shape (F3 or --outlines).</summary>
+    public bool ShowOutlines
+    {
+        get => _builder.ShowOutlines;
+        set => _builder.ShowOutlines = value;
+    }
+
     /// <summary>Frames captured since start.</summary>
     public long Captured { get; private set; }
 

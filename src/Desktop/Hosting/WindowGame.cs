@@ -28,6 +28,7 @@ internal sealed class WindowGame : Game
     private TextureStore? _textures;
     private SceneRenderer? _renderer;
     private MonoGameAudioBackend? _audio;
+    private FrameCap? _cap;
     private long _drawn;
     private bool _started;
     private bool _waitNoted;
@@ -37,6 +38,7 @@ internal sealed class WindowGame : Game
     public WindowGame(Options options, GameSession session, Stopwatch sinceStart)
     {
         _options = options;
+        _capture.ShowOutlines = options.Outlines;
         _session = session;
         _sinceStart = sinceStart;
         _graphics = new GraphicsDeviceManager(this)
@@ -46,6 +48,7 @@ internal sealed class WindowGame : Game
             SynchronizeWithVerticalRetrace = options.BenchSprites is null,
             HardwareModeSwitch = false,
             GraphicsProfile = GraphicsProfile.HiDef,
+            IsFullScreen = GameSettings.Current.FullScreen,
         };
         // The renderer switches between the window and its light map within a frame; keep the window's pixels.
         _graphics.PreparingDeviceSettings += (_, e) =>
@@ -79,6 +82,13 @@ internal sealed class WindowGame : Game
         TouchPanel.EnableMouseTouchPoint = false;
         if (!MouseButtonWatch.TryInstall()) Log.Info("mouse button events not available; clicks shorter than a frame may be missed");
         MouseButtonWatch.KeepFingersOffTheMouse();
+        // The drawing benchmark measures unpaced frames; everything else runs at most at the display's rate.
+        if (_options.BenchSprites is null)
+        {
+            var hz = DisplayRate.Of(Window.Handle);
+            _cap = new FrameCap(hz, vsync: _graphics.SynchronizeWithVerticalRetrace);
+            T($"frame cap at {hz} Hz where vsync does not pace");
+        }
         base.Initialize();
     }
 
@@ -97,6 +107,7 @@ internal sealed class WindowGame : Game
 
     protected override void Update(GameTime gameTime)
     {
+        _cap?.Wait();
         if (_icon is { IsCompleted: true })
         {
             if (_icon.Result is { } icon) WindowIcon.Apply(Window.Handle, icon);
@@ -139,13 +150,21 @@ internal sealed class WindowGame : Game
         // Devices are read even while replaying, for the window's own keys; the replay then replaces the game input.
         var commands = _input.Update(Keyboard.GetState(), GamePad.GetState(PlayerIndex.One), Mouse.GetState(), TouchPanel.GetState(), box, IsActive,
             MouseButtonWatch.Take());
-        if (commands.ToggleFullscreen) _graphics.ToggleFullScreen();
+        if (commands.ToggleFullscreen)
+        {
+            // The key and the settings' switch are one setting.
+            GameSettings.Current.FullScreen = !GameSettings.Current.FullScreen;
+            GameSettings.NotifyChanged();
+            GameSettings.Current.Save(GameSettings.DefaultPath);
+        }
+        if (commands.ToggleOutlines) _capture.ShowOutlines = !_capture.ShowOutlines;
 
         var dt = _options.FixedStep ? Clock.NominalFrameTime : (float)_clock.Elapsed.TotalSeconds;
         _clock.Restart();
         Timer?.BeginUpdate();
         _session.Frame(dt);
         Timer?.EndUpdate();
+        if (_graphics.IsFullScreen != GameSettings.Current.FullScreen) _graphics.ToggleFullScreen();
         if (_session.QuitRequested || (_session.ReplayFinished && _options.Frames is null)) Exit();
         base.Update(gameTime);
     }

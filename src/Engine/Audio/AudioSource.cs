@@ -9,6 +9,8 @@ public sealed class AudioSource : Component, IContentCheck
     /// <summary>Sound name under content/audio without extension.</summary>
     public string Clip = "";
     public float Volume = 1f;
+    /// <summary>Music or effects: which of the player's volume settings this source follows.</summary>
+    public AudioChannel Channel;
     public bool Loop;
     /// <summary>Starts playing every time the object (or the component) is enabled.</summary>
     public bool PlayOnEnable;
@@ -37,9 +39,12 @@ public sealed class AudioSource : Component, IContentCheck
         var sound = Resolve();
         if (sound is null) return;
         _backend = AudioOutput.Backend;
-        _handle = _backend.Play(sound, Math.Max(0f, Volume), Loop);
-        _sentVolume = Volume;
+        _sentVolume = HeardVolume;
+        _handle = _backend.Play(sound, _sentVolume, Loop);
     }
+
+    /// <summary>What the backend is given: the source's volume times its channel's (the listener's comes on top).</summary>
+    private float HeardVolume => Math.Max(0f, Volume) * AudioMixer.VolumeOf(Channel);
 
     /// <summary>Starts the clip after this many seconds of real time; it counts as playing meanwhile.</summary>
     public void PlayDelayed(float seconds)
@@ -87,14 +92,14 @@ public sealed class AudioSource : Component, IContentCheck
             if (sound is not null)
             {
                 _backend = AudioOutput.Backend;
-                _handle = _backend.Play(sound, Math.Max(0f, Volume), Loop);
-                _sentVolume = Volume;
+                _sentVolume = HeardVolume;
+                _handle = _backend.Play(sound, _sentVolume, Loop);
             }
         }
-        if (_handle >= 0 && _sentVolume != Volume)
+        if (_handle >= 0 && _sentVolume != HeardVolume)
         {
-            _sentVolume = Volume;
-            _backend!.SetVolume(_handle, Math.Max(0f, Volume));
+            _sentVolume = HeardVolume;
+            _backend!.SetVolume(_handle, _sentVolume);
         }
     }
 

@@ -27,12 +27,15 @@ public static class Input
 
     public static void Navigate(UiNavigation step) => Current.Navigation.Add(step);
 
+    public static void PressKey(string keyName) => Current.KeysPressed.Add(keyName);
+
     internal static void EndFrame()
     {
         // The stick is a held state the host sets each frame; events are one-shot.
         Current.Pointers.Clear();
         Current.ButtonPresses.Clear();
         Current.Navigation.Clear();
+        Current.KeysPressed.Clear();
     }
 
     internal static void Reset() => Current.Clear();

@@ -16,12 +16,16 @@ public sealed class InputFrame
     /// <summary>Menu steps this frame, in the order they were made.</summary>
     public List<UiNavigation> Navigation { get; } = new();
 
+    /// <summary>Keyboard keys that went down this frame, by the host's key names ("Space", "F11"); for rebinding.</summary>
+    public List<string> KeysPressed { get; } = new();
+
     public void Clear()
     {
         Pointers.Clear();
         Stick = Vector2.Zero;
         ButtonPresses.Clear();
         Navigation.Clear();
+        KeysPressed.Clear();
     }
 
     public void CopyFrom(InputFrame other)
@@ -31,5 +35,6 @@ public sealed class InputFrame
         Stick = other.Stick;
         ButtonPresses.AddRange(other.ButtonPresses);
         Navigation.AddRange(other.Navigation);
+        KeysPressed.AddRange(other.KeysPressed);
     }
 }

@@ -48,6 +48,18 @@ public sealed class EngineLoop
         return Scene;
     }
 
+    /// <summary>
+    /// Tears the current scene down and leaves none active (a host that is done): every object is destroyed,
+    /// so the engine's registries (canvases, focus, singletons) let go of it.
+    /// </summary>
+    public void Unload()
+    {
+        if (Scene is not { } scene) return;
+        scene.Unload();
+        if (Scene.Active == scene) Scene.Active = null;
+        Scene = null;
+    }
+
     /// <summary>Runs one frame of the given real length in seconds.</summary>
     public void Tick(float realDt)
     {
@@ -79,6 +91,7 @@ public sealed class EngineLoop
                 RunPhysicsStep(scene, step);
             }
             if (guard >= 8) _accumulator = 0; // spiral of death: drop the backlog
+            scene.Physics.InterpolationAlpha = Math.Clamp((float)(_accumulator / step), 0f, 1f);
         }
         Clock.Time += scaled;
         Clock.FrameTime = scaled;

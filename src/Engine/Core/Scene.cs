@@ -56,9 +56,22 @@ public sealed class Scene
 
     public IReadOnlyList<SceneObject> FindAllWithTag(string tag)
     {
-        if (!_byTag.TryGetValue(tag, out var list)) return Array.Empty<SceneObject>();
-        return list.Where(o => o.ActiveInHierarchy).ToArray();
+        var found = new List<SceneObject>();
+        FindAllWithTag(tag, found);
+        return found;
     }
+
+    /// <summary>Adds every active object with this tag to the list (which is not cleared), allocating nothing.</summary>
+    public void FindAllWithTag(string tag, List<SceneObject> into)
+    {
+        if (!_byTag.TryGetValue(tag, out var list)) return;
+        foreach (var o in list)
+            if (o.ActiveInHierarchy) into.Add(o);
+    }
+
+    /// <summary>Every object with this tag, active or not, as the scene keeps them (not to be changed while walked).</summary>
+    internal IReadOnlyList<SceneObject> TaggedObjects(string tag) =>
+        _byTag.TryGetValue(tag, out var list) ? list : Array.Empty<SceneObject>();
 
     /// <summary>The first object with this name, active or not.</summary>
     public SceneObject? Find(string name)
@@ -121,8 +134,12 @@ public sealed class Scene
         return RandomStream.ForObject(Rng.RunSeed, Name, earlier == 0 ? path : $"{path}#{earlier}");
     }
 
+    /// <summary>Bumped whenever an object joins or leaves <see cref="Objects"/>.</summary>
+    internal int ObjectsVersion { get; private set; }
+
     internal void AddObject(SceneObject o)
     {
+        ObjectsVersion++;
         _objects.Add(o);
         IndexTag(o, o.Tag);
     }
@@ -130,7 +147,8 @@ public sealed class Scene
     internal void RemoveObject(SceneObject o)
     {
         if (_unloading) return; // the lists are dropped whole at the end
-        _objects.Remove(o);
+        ObjectsVersion++;
+        ListRemoval.RemoveFromEnd(_objects, o);
         if (_byTag.TryGetValue(o.Tag, out var list)) list.Remove(o);
     }
 
@@ -235,6 +253,7 @@ public sealed class Scene
         _unloading = true;
         foreach (var o in _objects.Where(o => o.Transform.Parent is null).ToArray()) o.DestroyNow();
         _objects.Clear();
+        ObjectsVersion++;
         Updates.Clear();
         LateUpdates.Clear();
         PhysicsSteps.Clear();
@@ -242,6 +261,7 @@ public sealed class Scene
         _byTag.Clear();
         _delayedDestroy.Clear();
         Physics.Dispose();
+        UI.EventRouter.Forget(this);
     }
 
     // ---- errors ----------------------------------------------------------------------------------

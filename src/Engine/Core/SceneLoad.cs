@@ -4,6 +4,10 @@ namespace BandanaTrail.Engine.Core;
 public sealed class SceneLoad
 {
     internal volatile float PrepareFraction;
+
+    // What the game sees: the worker's fraction taken at the start of each frame, so every read within a
+    // frame agrees and a run (or its replay) never depends on how far the worker got mid-frame.
+    internal float SeenFraction;
     internal PreparedScene? Prepared;
     internal Exception? Failure;
     internal Task? Work;
@@ -12,7 +16,7 @@ public sealed class SceneLoad
 
     public string SceneName { get; }
 
-    public float Progress => IsDone ? 1f : 0.9f * Math.Clamp(PrepareFraction, 0f, 1f);
+    public float Progress => IsDone ? 1f : 0.9f * Math.Clamp(SeenFraction, 0f, 1f);
 
     public bool IsDone { get; internal set; }
 

@@ -59,7 +59,9 @@ public sealed class SceneLoader
     internal void PumpMainThread(EngineLoop loop)
     {
         var load = _pending;
-        if (load is null || load.IsDone || load.Work is null || !load.Work.IsCompleted) return;
+        if (load is null || load.IsDone || load.Work is null) return;
+        load.SeenFraction = load.PrepareFraction;
+        if (!load.Work.IsCompleted) return;
         _pending = null;
         if (load.Failure is not null)
         {

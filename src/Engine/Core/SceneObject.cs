@@ -25,7 +25,20 @@ public sealed class SceneObject
         if (built) RefreshActivation();
     }
 
-    public string Name { get; set; }
+    private string _name = "";
+
+    public string Name
+    {
+        get => _name;
+        set
+        {
+            _name = value;
+            PrintPart?.Changed();
+        }
+    }
+
+    /// <summary>The replay fingerprint's share for this object, made again when its state, name or place changes.</summary>
+    internal Hosting.FingerprintPart? PrintPart;
 
     /// <summary>Set by loaders: a name for draws that stays while the map around the object changes (a map object's id).</summary>
     internal string? StableName;
@@ -124,6 +137,7 @@ public sealed class SceneObject
     {
         if (_activeSelf == active) return;
         _activeSelf = active;
+        PrintPart?.Changed();
         RefreshActivation();
     }
 
@@ -230,6 +244,7 @@ public sealed class SceneObject
         if (_activeInHierarchy)
         {
             _activeInHierarchy = false;
+            PrintPart?.Changed();
             foreach (var c in _components.ToArray()) DeactivateComponent(c);
         }
         foreach (var c in _components.ToArray())
@@ -275,6 +290,7 @@ public sealed class SceneObject
             return;
         }
         _activeInHierarchy = now;
+        PrintPart?.Changed();
         if (now)
         {
             var first = !_everActive;

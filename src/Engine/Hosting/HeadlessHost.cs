@@ -60,6 +60,9 @@ public sealed class HeadlessHost : IDisposable
     {
         RunSession.ResetRunState(Options.Seed);
         _next.Clear();
+        // Tests share the process: a volume one test set must not be heard in the next.
+        AudioMixer.MusicVolume = 1f;
+        AudioMixer.EffectsVolume = 1f;
         var scene = Loop.Loader!.LoadNow(Loop, sceneName);
         Frame = 0;
         if (Session.Recording is not null) StartRecording();
@@ -196,6 +199,9 @@ public sealed class HeadlessHost : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        // A scene left running stays reachable from the engine's registries (its canvases, the focus), about
+        // 2 MB a host: a long test run or a fuzz run would feel it.
+        Loop.Unload();
         if (Scenes.Loader == Loop.Loader) Loop.Loader = null;
         Log.ToStderr = _restoreStderr;
         if (_tempData is not null)

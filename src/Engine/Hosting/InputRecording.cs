@@ -61,6 +61,12 @@ public sealed class InputRecording
                     foreach (var n in f.Navigation) w.WriteStringValue(n.ToString());
                     w.WriteEndArray();
                 }
+                if (f.Keys.Count > 0)
+                {
+                    w.WriteStartArray("keys");
+                    foreach (var k in f.Keys) w.WriteStringValue(k);
+                    w.WriteEndArray();
+                }
                 if (f.Pointers.Count > 0)
                 {
                     w.WriteStartArray("pointers");
@@ -148,6 +154,9 @@ public sealed class InputRecording
                             case "nav":
                                 foreach (var n in p.Value.EnumerateArray()) frame.Navigation.Add(Enum.Parse<UiNavigation>(n.GetString()!));
                                 break;
+                            case "keys":
+                                foreach (var k in p.Value.EnumerateArray()) frame.Keys.Add(k.GetString()!);
+                                break;
                             case "pointers":
                                 foreach (var e in p.Value.EnumerateArray())
                                 {
@@ -156,7 +165,7 @@ public sealed class InputRecording
                                         new Vector2(e.GetProperty("x").GetSingle(), e.GetProperty("y").GetSingle())));
                                 }
                                 break;
-                            default: throw at.Fail($"unknown key '{p.Name}' (dt, stick, presses, nav, pointers)");
+                            default: throw at.Fail($"unknown key '{p.Name}' (dt, stick, presses, nav, keys, pointers)");
                         }
                     }
                     frame.Stick = stick;

@@ -15,6 +15,8 @@ public sealed class RecordedFrame
     /// <summary>Menu steps; recordings made before menus took keys simply have none.</summary>
     public List<UiNavigation> Navigation { get; } = new();
     public List<PointerEvent> Pointers { get; } = new();
+    /// <summary>Keys pressed by name (what the key-binding settings listen to).</summary>
+    public List<string> Keys { get; } = new();
 
     public static RecordedFrame From(InputFrame input, float? frameTime = null)
     {
@@ -22,6 +24,7 @@ public sealed class RecordedFrame
         f.Presses.AddRange(input.ButtonPresses);
         f.Navigation.AddRange(input.Navigation);
         f.Pointers.AddRange(input.Pointers);
+        f.Keys.AddRange(input.KeysPressed);
         return f;
     }
 
@@ -32,5 +35,6 @@ public sealed class RecordedFrame
         input.ButtonPresses.AddRange(Presses);
         input.Navigation.AddRange(Navigation);
         input.Pointers.AddRange(Pointers);
+        input.KeysPressed.AddRange(Keys);
     }
 }

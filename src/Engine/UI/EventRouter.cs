@@ -31,6 +31,15 @@ public static class EventRouter
     /// <summary>Pointers currently held on an element.</summary>
     public static int HeldPointers => Pressed.Count;
 
+    /// <summary>A scene being torn down: its presses end and it is no longer held here.</summary>
+    internal static void Forget(Scene scene)
+    {
+        if (!ReferenceEquals(scene, _scene)) return;
+        foreach (var p in Pressed) Recycle(p);
+        Pressed.Clear();
+        _scene = null;
+    }
+
     internal static void Dispatch(Scene scene)
     {
         if (!ReferenceEquals(scene, _scene))
@@ -79,8 +88,13 @@ public static class EventRouter
         var first = scene.FindWithTag(tag);
         if (first is null) return;
         if (PressAtCentre(scene, first, pointerId)) return;
-        foreach (var target in scene.FindAllWithTag(tag))
-            if (!ReferenceEquals(target, first) && PressAtCentre(scene, target, pointerId)) return;
+        // The first press that lands ends the walk, so the scene's own list is safe to walk.
+        var tagged = scene.TaggedObjects(tag);
+        for (var i = 0; i < tagged.Count; i++)
+        {
+            var target = tagged[i];
+            if (target.ActiveInHierarchy && !ReferenceEquals(target, first) && PressAtCentre(scene, target, pointerId)) return;
+        }
     }
 
     private static bool PressAtCentre(Scene scene, SceneObject target, int pointerId)

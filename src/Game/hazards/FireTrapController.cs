@@ -1,11 +1,12 @@
 using System.Collections;
+using BandanaTrail.Engine.Rendering;
 
 /// <summary>
 /// A fire that ignites when the player runs into its trigger, starts to move along a line a second later (one
 /// run, or back and forth), and is put back three seconds after the player died. The fire objects carry the
 /// damaging component.
 /// </summary>
-public class FireTrapController : Component
+public class FireTrapController : Component, IDrawsOutline
 {
     public SceneObject? FireParent;
     public ParticleEmitter?[] fireEmitters = Array.Empty<ParticleEmitter?>();
@@ -25,9 +26,12 @@ public class FireTrapController : Component
 
     private static bool PlayerDeath => PlayerStatusController.Instance?.playerDeath ?? false;
 
+    private bool _placed;
+
     protected override void FirstFrame()
     {
         startPosition = Transform.Position;
+        _placed = true;
         boxCollider2 = GetComponent<BoxCollider>();
     }
 
@@ -87,5 +91,14 @@ public class FireTrapController : Component
         Flames.Set(fireEmitters, false);
         if (boxCollider2 is not null) boxCollider2.Enabled = true;
         resetStardet = false;
+    }
+
+    /// <summary>Designers see the path: a red line from the start along the axis of movement, its distance long, in the positive direction.</summary>
+    public void DrawOutline(OutlineCanvas canvas)
+    {
+        var from = _placed ? startPosition : Transform.Position;
+        var axis = horizontalMovement ? Vector2.UnitX : Vector2.UnitY;
+        var a = new Vector2(from.X, from.Y);
+        canvas.Line(a, a + axis * movementDistance, new Color(1f, 0f, 0f, 1f));
     }
 }

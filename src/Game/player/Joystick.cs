@@ -1,8 +1,9 @@
 
 /// <summary>
 /// The on-screen stick: turns touches (or the keyboard/gamepad stick) into a deflection, quantises it every
-/// frame into the player's movement values and hands the movement vector to the player. Owns the one lock
-/// that switches all touch controls off.
+/// frame into the player's movement values and hands the player the movement vector that those give in the
+/// player's state (<see cref="PlayerMovement.MovementVector"/>). Owns the one lock that switches all touch
+/// controls off.
 /// </summary>
 public class Joystick : Component, IPointerDownHandler, IPointerDragHandler, IPointerUpHandler
 {
@@ -84,23 +85,18 @@ public class Joystick : Component, IPointerDownHandler, IPointerDragHandler, IPo
         var player = PlayerMovement.Instance;
         if (player is null) return;
 
-        Vector3 movement;
-        if (ControllerKeyLock || PlayerStatusController.Instance is { playerDeath: true })
+        var scripted = ControllerKeyLock || PlayerStatusController.Instance is { playerDeath: true };
+        if (scripted)
         {
             player.MoveDirectionX = player.AutoRunDirectionX;
             player.MoveDirectionY = player.AutoClimbDirectionY;
-            movement = new Vector3(player.MoveDirectionX, player.MoveDirectionY, 0f);
         }
         else
         {
             player.MoveDirectionX = QuantizeX(InputDirection.X);
             player.MoveDirectionY = QuantizeY(InputDirection.Y);
-            var grounded = player.Groundded || player.Swimming;
-            if (grounded && !player.Climb) movement = new Vector3(player.MoveDirectionX, 0f, 0f);
-            else if (!grounded && player.Climb) movement = new Vector3(0f, player.MoveDirectionY, 0f);
-            else movement = new Vector3(player.MoveDirectionX, player.MoveDirectionY, 0f);
         }
-        player.iMoveVelocity?.SetVelosity(MathUtil.Normalized(movement));
+        player.iMoveVelocity?.SetVelosity(player.MovementVector(scripted));
     }
 
     /// <summary>Keys and gamepad drive the same deflection as a finger, and obey the same lock.</summary>

@@ -9,6 +9,12 @@ public partial class PlayerMovement
     internal static readonly Vector3 ArrowShootPosStanding = new(2f, 1.4f, 0f);
     internal static readonly Vector3 ArrowShootPosCrouching = new(1.7f, 0.1f, 0f);
 
+    /// <summary>From the button to the moment each attack hits (or the bolt leaves), seconds.</summary>
+    internal const float DaggerHitDelay = 0.2f, PickaxeStrikeDelay = 0.8f, CrossbowShotDelay = 0.6f;
+
+    /// <summary>The pickaxe's and the crossbow's sound waits for the swing.</summary>
+    internal const float AttackSoundDelay = 0.8f;
+
     private bool StickFull => MathF.Abs(MoveDirectionX) == 1f;
     private bool StickHalf => MathF.Abs(MoveDirectionX) == 0.5f;
 
@@ -40,7 +46,7 @@ public partial class PlayerMovement
             FootDustParticle?.Play();
         }
         else ChangeAnimation(PLAYER_PICKAXESTRIKE);
-        (PickaxeSound ?? HitSound)?.PlayDelayed(0.8f);
+        (PickaxeSound ?? HitSound)?.PlayDelayed(AttackSoundDelay);
         Hitting = PickaxeHittMevement = true;
         StartRoutine(PickaxeStrikeStart());
         StartRoutine(HitFinish("Pickaxe"));
@@ -74,7 +80,7 @@ public partial class PlayerMovement
         }
         else ChangeAnimation(PLAYER_AIERCROSSBOWSHOT);
         StartRoutine(ShootArrowWithDelay());
-        (CrossbowSound ?? HitSound)?.PlayDelayed(0.8f);
+        (CrossbowSound ?? HitSound)?.PlayDelayed(AttackSoundDelay);
         Hitting = true;
         StartRoutine(HitFinish("Crossbow"));
         status?.ShootArrow();
@@ -82,21 +88,21 @@ public partial class PlayerMovement
 
     public IEnumerator DaggerHitStart()
     {
-        yield return new WaitSeconds(0.2f);
+        yield return new WaitSeconds(DaggerHitDelay);
         isAttackExecuting = true;
         DaggerHitt = true;
     }
 
     public IEnumerator PickaxeStrikeStart()
     {
-        yield return new WaitSeconds(0.8f);
+        yield return new WaitSeconds(PickaxeStrikeDelay);
         isAttackExecuting = true;
         PickaxeHitt = true;
     }
 
     public IEnumerator ShootArrowWithDelay()
     {
-        yield return new WaitSeconds(0.6f);
+        yield return new WaitSeconds(CrossbowShotDelay);
         if (ArrowTemplate is null || ArrowShootPosObj is null) yield break;
         var p = ArrowShootPosObj.Transform.Position;
         var e = Transform.EulerAngles;

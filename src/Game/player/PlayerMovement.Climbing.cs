@@ -15,6 +15,34 @@ public partial class PlayerMovement
     /// <summary>Speed at which a swimmer that has only dipped its feet in sinks to its floating line.</summary>
     internal const float SwimSinkSpeed = 5f;
 
+    /// <summary>The slimmer collider while hanging on a wall out of the water and after swimming.</summary>
+    internal const float ClimbingWidth = 0.8f;
+
+    /// <summary>The swimming collider: lying in the water, centred this far above the transform.</summary>
+    internal const float SwimWidth = 3f, SwimHeight = 4f, SwimOffsetY = 0.3f;
+
+    /// <summary>Wall rays: the lower pair starts this far above the feet and is this long; the upper pair below the head.</summary>
+    internal const float LowerWallProbeRise = 0.1f, LowerWallProbeLength = 0.1f;
+
+    internal const float UpperWallProbeDrop = 0.6f, UpperWallProbeLength = 0.3f;
+
+    /// <summary>The head and feet rays of the pull-up.</summary>
+    internal const float PullUpProbeLength = 0.3f;
+
+    /// <summary>The pull-up shrinks the collider to this height and moves this far past the wall's width.</summary>
+    internal const float PullUpLowestHeight = 2f, PullUpOverhang = 2f;
+
+    /// <summary>Length of each phase of the pull-up's shrink and growth, seconds.</summary>
+    internal const float PullUpPhase = 0.6f;
+
+    /// <summary>Scripted way out of the water: press against the wall, then climb, then (downwards) step back.</summary>
+    internal const float WaterExitPressTime = 0.3f, WaterExitClimbTime = 1f, WaterExitBackTime = 0.6f;
+
+    /// <summary>Diving under an overhang: after this long still under it, the player takes damage.</summary>
+    internal const float UnderWaterDamageAfter = 2.5f;
+
+    internal const int UnderWaterDamage = 10;
+
     /// <summary>Optional splash when the player gets into water.</summary>
     public AudioSource? SplashSound;
 
@@ -33,10 +61,12 @@ public partial class PlayerMovement
         var h = size.Y;
         var p = Transform.Position;
 
-        var lowerLeft = Physics.RayCast(new Vector2(p.X - w / 2f, p.Y - h / 2f + 0.1f), -Vector2.UnitX, 0.1f, WallLayer).Hit;
-        var lowerRight = Physics.RayCast(new Vector2(p.X + w / 2f, p.Y - h / 2f + 0.1f), Vector2.UnitX, 0.1f, WallLayer).Hit;
-        var upperLeft = Physics.RayCast(new Vector2(p.X - w / 2f, p.Y + h / 2f - 0.6f), -Vector2.UnitX, 0.3f, WallLayer).Hit;
-        var upperRight = Physics.RayCast(new Vector2(p.X + w / 2f, p.Y + h / 2f - 0.6f), Vector2.UnitX, 0.3f, WallLayer).Hit;
+        var lowY = p.Y - h / 2f + LowerWallProbeRise;
+        var highY = p.Y + h / 2f - UpperWallProbeDrop;
+        var lowerLeft = Physics.RayCast(new Vector2(p.X - w / 2f, lowY), -Vector2.UnitX, LowerWallProbeLength, WallLayer).Hit;
+        var lowerRight = Physics.RayCast(new Vector2(p.X + w / 2f, lowY), Vector2.UnitX, LowerWallProbeLength, WallLayer).Hit;
+        var upperLeft = Physics.RayCast(new Vector2(p.X - w / 2f, highY), -Vector2.UnitX, UpperWallProbeLength, WallLayer).Hit;
+        var upperRight = Physics.RayCast(new Vector2(p.X + w / 2f, highY), Vector2.UnitX, UpperWallProbeLength, WallLayer).Hit;
 
         if (!lowerLeft && !lowerRight && !upperLeft && !upperRight)
         {
@@ -71,8 +101,8 @@ public partial class PlayerMovement
     }
 
     private bool HeadAtWall(Vector3 p, float w, float h) =>
-        Physics.RayCast(new Vector2(p.X - w / 2f, p.Y + h / 2f), -Vector2.UnitX, 0.3f, WallLayer).Hit
-        || Physics.RayCast(new Vector2(p.X + w / 2f, p.Y + h / 2f), Vector2.UnitX, 0.3f, WallLayer).Hit;
+        Physics.RayCast(new Vector2(p.X - w / 2f, p.Y + h / 2f), -Vector2.UnitX, PullUpProbeLength, WallLayer).Hit
+        || Physics.RayCast(new Vector2(p.X + w / 2f, p.Y + h / 2f), Vector2.UnitX, PullUpProbeLength, WallLayer).Hit;
 
     // ---- physics step parts ----------------------------------------------------------------------
 
@@ -115,25 +145,25 @@ public partial class PlayerMovement
 
         // Shrink to 2 with the top edge kept, then grow back; the growing phase counts twice per step.
         elapsedTime = MathF.Min(elapsedTime + f, changeDuration);
-        var h = MathUtil.Lerp(5f, 2f, elapsedTime / changeDuration);
-        if (h <= 2f && !climbend)
+        var h = MathUtil.Lerp(StandingHeight, PullUpLowestHeight, elapsedTime / changeDuration);
+        if (h <= PullUpLowestHeight && !climbend)
         {
             elapsedTime = 0f;
             climbend = true;
-            changeDuration = 0.6f;
+            changeDuration = PullUpPhase;
         }
         if (climbend)
         {
             elapsedTime = MathF.Min(elapsedTime + f, changeDuration);
-            h = MathUtil.Lerp(2f, 5f, elapsedTime / changeDuration);
+            h = MathUtil.Lerp(PullUpLowestHeight, StandingHeight, elapsedTime / changeDuration);
         }
         AdjustBorderSize(h);
 
         // The feet still at the wall: keep rising. Once clear, move over the ledge.
         Physics.SyncTransforms();
         var b = c.Bounds;
-        var feetAtWall = Physics.RayCast(new Vector2(b.Min.X, b.Min.Y), -Vector2.UnitX, 0.3f, WallLayer).Hit
-                         || Physics.RayCast(new Vector2(b.Max.X, b.Min.Y), Vector2.UnitX, 0.3f, WallLayer).Hit;
+        var feetAtWall = Physics.RayCast(new Vector2(b.Min.X, b.Min.Y), -Vector2.UnitX, PullUpProbeLength, WallLayer).Hit
+                         || Physics.RayCast(new Vector2(b.Max.X, b.Min.Y), Vector2.UnitX, PullUpProbeLength, WallLayer).Hit;
         var rise = f * EdgeClimbRise;
         if (feetAtWall)
         {
@@ -142,7 +172,7 @@ public partial class PlayerMovement
         }
         else if (!platformClimb) MovePlayer(new Vector3(0f, rise, 0f));
 
-        var over = w + 2f;
+        var over = w + PullUpOverhang;
         if (!feetAtWall && climbProgressX < over)
         {
             MovePlayer(new Vector3(f * over * ClimbRightLeft, 0f, 0f));
@@ -158,8 +188,8 @@ public partial class PlayerMovement
         edgeClimb = Climb = climbend = platformClimb = false;
         ClimbRightLeft = 0;
         climbProgressX = 0f;
-        if (boxCollider2D is { } c && c.Size.Y != 5f) AdjustBorderSize(5f);
-        changeDuration = 0.6f;
+        if (boxCollider2D is { } c && c.Size.Y != StandingHeight) AdjustBorderSize(StandingHeight);
+        changeDuration = PullUpPhase;
         elapsedTime = 0f;
         if (rigidbody2D is not null) rigidbody2D.GravityScale = 1f;
         LowerBars();
@@ -210,9 +240,9 @@ public partial class PlayerMovement
         if (Climb && !edgeClimb)
         {
             waterClimb = true;
-            BorderSize(0f, 0f, 0.8f, 5f);
+            BorderSize(0f, 0f, ClimbingWidth, StandingHeight);
         }
-        else if (SwimShapeFitsInWater()) BorderSize(0f, 0.3f, 3f, 4f);
+        else if (SwimShapeFitsInWater()) BorderSize(0f, SwimOffsetY, SwimWidth, SwimHeight);
     }
 
     protected override void TriggerExit(Collider other)
@@ -226,14 +256,14 @@ public partial class PlayerMovement
         if (waterVolume == collision) waterVolume = null;
         Swimming = false;
         ButtonsContainer?.SetActive(true);
-        if (!PlayerIsDead) BorderSize(0f, 0f, 0.8f, 5f);
+        if (!PlayerIsDead) BorderSize(0f, 0f, ClimbingWidth, StandingHeight);
         SetVerticalFreeze(false);
     }
 
     public IEnumerator UnderWaterDath()
     {
-        yield return new WaitSeconds(2.5f);
-        if (IsUnderObjeckt()) PlayerStatusController.Instance?.PlayerDamage(10);
+        yield return new WaitSeconds(UnderWaterDamageAfter);
+        if (IsUnderObjeckt()) PlayerStatusController.Instance?.PlayerDamage(UnderWaterDamage);
         isUnderWater = false;
     }
 
@@ -260,7 +290,8 @@ public partial class PlayerMovement
     /// water at once and end swimming, so it waits until the swimmer has sunk far enough.
     /// </summary>
     private bool SwimShapeFitsInWater() =>
-        waterVolume is not { IsDestroyed: false } water || Transform.Position.Y + 0.3f - 2f < water.Bounds.Max.Y - 0.05f;
+        waterVolume is not { IsDestroyed: false } water
+        || Transform.Position.Y + SwimOffsetY - SwimHeight / 2f < water.Bounds.Max.Y - 0.05f;
 
     internal bool VerticalFrozen => rigidbody2D is { } b && (b.Constraints & BodyConstraints.FreezePositionY) != 0;
 
@@ -288,7 +319,7 @@ public partial class PlayerMovement
             {
                 Climb = waterClimb = waterDownClimb = false;
                 AutoRunDirectionX = 0f;
-                maxClimbXwaterTime = 0.6f;
+                maxClimbXwaterTime = WaterExitBackTime;
                 LowerBars();
             }
             return;
@@ -309,11 +340,11 @@ public partial class PlayerMovement
             return;
         }
         AutoClimbDirectionY = 0f;
-        maxClimbXTime = 0.3f;
-        maxClimbYTime = 1f;
+        maxClimbXTime = WaterExitPressTime;
+        maxClimbYTime = WaterExitClimbTime;
         waterClimb = false;
         // Still a wall at the head: hang on it with the controls back. Otherwise the pull-up takes over.
-        var size = boxCollider2D?.Bounds.Size ?? new Vector2(0.8f, 5f);
+        var size = boxCollider2D?.Bounds.Size ?? new Vector2(ClimbingWidth, StandingHeight);
         if (HeadAtWall(Transform.Position, size.X, size.Y)) LowerBars();
     }
 

@@ -9,6 +9,43 @@ public partial class PlayerMovement : Component, IMoveVelocity
 {
     public static PlayerMovement? Instance;
 
+    // ---- shapes and tuning -----------------------------------------------------------------------
+
+    /// <summary>The standing collider (the player is about 5 units tall).</summary>
+    internal const float StandingWidth = 1.5f, StandingHeight = 5f;
+
+    /// <summary>Crouching takes this much off the top of the collider, the feet staying where they are.</summary>
+    internal const float CrouchHeightCut = 1.5f;
+
+    /// <summary>On ground tilted more than <see cref="SteepSlopeDegrees"/> the collider loses this much at the top.</summary>
+    internal const float SteepSlopeHeightCut = 2.2f;
+
+    /// <summary>Ground tilted more than this slides the player along (gently up to the steep limit).</summary>
+    internal const float GentleSlopeDegrees = 5f;
+
+    internal const float SteepSlopeDegrees = 15f;
+
+    /// <summary>The two ground rays start this far inside the collider's sides and reach this far down.</summary>
+    internal const float GroundProbeInset = 0.05f, GroundProbeLength = 3f;
+
+    /// <summary>The two head rays start this far inside the sides and reach this far up (less while crouching).</summary>
+    internal const float HeadProbeInset = 0.1f, HeadProbeLength = 2f, CrouchingHeadProbeLength = 0.76f;
+
+    /// <summary>Landing after a physics step this fast downwards (whole units per second) costs health.</summary>
+    internal const int FallDamageSpeed = -8;
+
+    /// <summary>Health lost per unit per second of that landing speed.</summary>
+    internal const int FallDamagePerSpeed = 2;
+
+    /// <summary>The crouch-and-spring before the take-off, and the time after it at which the jump lands.</summary>
+    internal const float JumpTakeOffDelay = 0.2f, JumpLandAfter = 1f;
+
+    /// <summary>Drifting faster than this (units per second) on a slope kicks up dust, once per interval.</summary>
+    internal const float DriftDustSpeed = 0.002f, DriftDustInterval = 1.1f;
+
+    /// <summary>Landing on a slope pushes the player sideways by the tilt in degrees divided by this.</summary>
+    internal const float SlopeLandingPush = -5f;
+
     // ---- editor values ---------------------------------------------------------------------------
 
     public ObjectTemplate? ArrowTemplate;
@@ -81,17 +118,17 @@ public partial class PlayerMovement : Component, IMoveVelocity
     internal float elapsedTime;
     internal bool climbend;
     internal bool platformClimb;
-    internal float maxClimbXTime = 0.3f;
-    internal float maxClimbXwaterTime = 0.6f;
-    internal float maxClimbYTime = 1f;
+    internal float maxClimbXTime = WaterExitPressTime;
+    internal float maxClimbXwaterTime = WaterExitBackTime;
+    internal float maxClimbYTime = WaterExitClimbTime;
     internal bool isUnderWater;
     internal float runSoundTiming = 0.55f;
     internal bool Hitting;
     internal bool PickaxeHittMevement;
     internal bool runHit;
     internal float previousMoveDirectionX;
-    internal float originalHeight = 5f;
-    internal float originalWidth = 1.5f;
+    internal float originalHeight = StandingHeight;
+    internal float originalWidth = StandingWidth;
     internal int lastFarameFallHigt;
 
     /// <summary>Run-time footstep period for a stick at full deflection.</summary>
@@ -141,15 +178,33 @@ public partial class PlayerMovement : Component, IMoveVelocity
 
     public void SetVelosity(Vector3 velocityVector) => VelocityVector = velocityVector;
 
+    /// <summary>
+    /// The unit (or zero) movement vector of this frame's <see cref="MoveDirectionX"/> and <see cref="MoveDirectionY"/>:
+    /// on the ground or afloat only x counts, hanging on a wall only y, in the air both. Scripted values
+    /// (auto-run and auto-climb while the controls are locked) count as they are.
+    /// </summary>
+    internal Vector3 MovementVector(bool scripted)
+    {
+        var x = MoveDirectionX;
+        var y = MoveDirectionY;
+        if (!scripted)
+        {
+            var grounded = Groundded || Swimming;
+            if (grounded && !Climb) y = 0f;
+            else if (!grounded && Climb) x = 0f;
+        }
+        return MathUtil.Normalized(new Vector3(x, y, 0f));
+    }
+
     // ---- probes ----------------------------------------------------------------------------------
 
     public bool IsGrounded()
     {
         var pos = Transform.Position;
         var w = boxCollider2D?.Bounds.Size.X ?? originalWidth;
-        var inset = w / 2f - 0.05f;
-        var left = Physics.RayCast(new Vector2(pos.X - inset, pos.Y), -Vector2.UnitY, 3f, GroundLayer);
-        var right = Physics.RayCast(new Vector2(pos.X + inset, pos.Y), -Vector2.UnitY, 3f, GroundLayer);
+        var inset = w / 2f - GroundProbeInset;
+        var left = Physics.RayCast(new Vector2(pos.X - inset, pos.Y), -Vector2.UnitY, GroundProbeLength, GroundLayer);
+        var right = Physics.RayCast(new Vector2(pos.X + inset, pos.Y), -Vector2.UnitY, GroundProbeLength, GroundLayer);
         if (!left && !right) return false;
 
         var hit = left ? left : right;
@@ -157,19 +212,19 @@ public partial class PlayerMovement : Component, IMoveVelocity
         zangles = GroundTilt(hit.Transform!);
         var a = MathF.Abs(zangles);
 
-        if (a > 5f && a <= 15f)
+        if (a > GentleSlopeDegrees && a <= SteepSlopeDegrees)
         {
             Sliding = true;
             SlidingDown = false;
             if (boxCollider2D is not null) AdjustColliderHeight(boxCollider2D, false, 0f);
         }
-        else if (a > 15f && a < 90f)
+        else if (a > SteepSlopeDegrees && a < 90f)
         {
             Sliding = false;
             SlidingDown = true;
-            if (boxCollider2D is not null) AdjustColliderHeight(boxCollider2D, true, 2.2f);
+            if (boxCollider2D is not null) AdjustColliderHeight(boxCollider2D, true, SteepSlopeHeightCut);
         }
-        else if (a < 5f)
+        else if (a < GentleSlopeDegrees)
         {
             Sliding = false;
             SlidingDown = false;
@@ -200,9 +255,9 @@ public partial class PlayerMovement : Component, IMoveVelocity
     {
         var pos = Transform.Position;
         var size = boxCollider2D?.Size ?? new Vector2(originalWidth, originalHeight);
-        var len = Crouching ? 0.76f : 2f;
+        var len = Crouching ? CrouchingHeadProbeLength : HeadProbeLength;
         var y = pos.Y + size.Y / 2f;
-        var inset = size.X / 2f - 0.1f;
+        var inset = size.X / 2f - HeadProbeInset;
         var blocked = Physics.RayCast(new Vector2(pos.X - inset, y), Vector2.UnitY, len, overheadObjecktLayer).Hit
                       || Physics.RayCast(new Vector2(pos.X + inset, y), Vector2.UnitY, len, overheadObjecktLayer).Hit;
         if (jumpButtonImg is not null)
@@ -267,7 +322,7 @@ public partial class PlayerMovement : Component, IMoveVelocity
             if (Groundded && y < 0 && !Crouching && !edgeClimb && !climbend)
             {
                 Crouching = true;
-                if (boxCollider2D is not null) AdjustColliderHeight(boxCollider2D, true, 1.5f);
+                if (boxCollider2D is not null) AdjustColliderHeight(boxCollider2D, true, CrouchHeightCut);
             }
             else if (Crouching && (y >= 0 || edgeClimb) && !IsUnderObjeckt())
             {
@@ -298,13 +353,13 @@ public partial class PlayerMovement : Component, IMoveVelocity
         var dt = Clock.FrameTime;
         var d = Vector3.Distance(LastSlidePos, Transform.Position);
         if (((!jumping && !Hitting && !landing && MoveDirectionX == 0) || SlidingDown)
-            && dt > 0 && d / dt > 0.002f && slopeAngle != 0)
+            && dt > 0 && d / dt > DriftDustSpeed && slopeAngle != 0)
         {
             if (rauchCauratine > 0) rauchCauratine -= dt;
             else if (Groundded)
             {
                 FootDustParticle?.Play();
-                rauchCauratine = 1.1f;
+                rauchCauratine = DriftDustInterval;
             }
         }
 
@@ -321,8 +376,8 @@ public partial class PlayerMovement : Component, IMoveVelocity
         var f = Clock.FixedStep;
 
         // 1. Fall damage from the speed of the step before.
-        if (lastFarameFallHigt <= -8 && Groundded)
-            PlayerStatusController.Instance?.PlayerDamage(2 * Math.Abs(lastFarameFallHigt));
+        if (lastFarameFallHigt <= FallDamageSpeed && Groundded)
+            PlayerStatusController.Instance?.PlayerDamage(FallDamagePerSpeed * Math.Abs(lastFarameFallHigt));
         lastFarameFallHigt = (int)body.Velocity.Y;
 
         var stickX = VelocityVector.X * CurrentPlayerSpeed * f;
@@ -365,7 +420,7 @@ public partial class PlayerMovement : Component, IMoveVelocity
         // 4. Air steering.
         if (jumping || freefall)
         {
-            if (Groundded) SetVelocityX(zangles / -5f);
+            if (Groundded) SetVelocityX(zangles / SlopeLandingPush);
             else if (zangles < 0)
             {
                 if (MoveDirectionX > 0) SetVelocityX(stickX);
@@ -398,7 +453,7 @@ public partial class PlayerMovement : Component, IMoveVelocity
 
     public IEnumerator JumpStart()
     {
-        yield return new WaitSeconds(0.2f);
+        yield return new WaitSeconds(JumpTakeOffDelay);
         if (IsUnderObjeckt())
         {
             jumping = false;
@@ -413,7 +468,7 @@ public partial class PlayerMovement : Component, IMoveVelocity
 
     public IEnumerator JumpTimeout()
     {
-        yield return new WaitSeconds(1f);
+        yield return new WaitSeconds(JumpLandAfter);
         if (!Climb && !edgeClimb && !climbend) landing = true;
     }
 
@@ -449,7 +504,7 @@ public partial class PlayerMovement : Component, IMoveVelocity
         if (crouching)
         {
             var h = originalHeight - newUpperHeight;
-            SetBox(collider, new Vector2(1.5f, h), new Vector2(collider.Offset.X, (originalHeight - h) * -0.5f));
+            SetBox(collider, new Vector2(StandingWidth, h), new Vector2(collider.Offset.X, (originalHeight - h) * -0.5f));
         }
         else SetBox(collider, new Vector2(originalWidth, originalHeight), new Vector2(collider.Offset.X, 0f));
     }
@@ -457,7 +512,7 @@ public partial class PlayerMovement : Component, IMoveVelocity
     public void AdjustBorderSize(float newSize)
     {
         if (boxCollider2D is not { } c) return;
-        SetBox(c, new Vector2(c.Size.X, newSize), new Vector2(c.Offset.X, (5f - newSize) * 0.5f));
+        SetBox(c, new Vector2(c.Size.X, newSize), new Vector2(c.Offset.X, (StandingHeight - newSize) * 0.5f));
     }
 
     public void BorderSize(float newOffsetX, float newOffsetY, float newSizeX, float newSizeY)

@@ -9,6 +9,9 @@ public partial class PlayerStatusController : Component
 
     public const float HitProtectionSeconds = 2f;
 
+    /// <summary>The dead player's collider: lying flat, its bottom a little above the standing feet so it settles onto the floor.</summary>
+    internal const float LyingWidth = 4.5f, LyingHeight = 0.8f, LyingOffsetY = -1.908262f;
+
     // ---- status values (the saved ones are overwritten by the save file on first frame) -----------
 
     public bool playerDeath;
@@ -108,11 +111,15 @@ public partial class PlayerStatusController : Component
         isPlayerHit = false;
     }
 
+    private readonly List<SpriteRenderer> _blinkParts = new();
+
     // The player is a rig of parts: the blink goes to every part, not only the object's own renderer.
     private void SetPlayerColor(Color color)
     {
         if (Object is null || Object.IsDestroyed) return;
-        foreach (var r in Object.GetComponentsInChildren<SpriteRenderer>(true)) r.Color = color;
+        _blinkParts.Clear();
+        Object.GetComponentsInChildren(_blinkParts, true);
+        foreach (var r in _blinkParts) r.Color = color;
         if (playerSpriteRenderer is not null) playerSpriteRenderer.Color = color;
     }
 
@@ -121,7 +128,7 @@ public partial class PlayerStatusController : Component
         if (playerDeath) return;
         playerDeath = true;
         Joystick.Instance?.LockJoystick(true);
-        PlayerMovement.Instance?.BorderSize(0f, -1.908262f, 4.5f, 0.8f);
+        PlayerMovement.Instance?.BorderSize(0f, LyingOffsetY, LyingWidth, LyingHeight);
         DamageSound?.Play();
         playerHealth = 0;
         playerCurrentLife -= 1;

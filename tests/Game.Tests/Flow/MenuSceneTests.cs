@@ -88,6 +88,31 @@ public sealed class MenuSceneTests : IDisposable
         Assert.True(_host.RunUntil(() => Scenes.ActiveSceneName == "Main_Menu", 300));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Quit_on_the_title_shows_only_where_the_host_can_quit_and_asks_it_to(bool canQuit)
+    {
+        HostControl.CanQuit = canQuit;
+        try
+        {
+            _host.Load("Main_Menu");
+            _host.RunUntil(() => !Find("MenuCanvas/BlackFade").ActiveSelf, 600);
+            var quit = Find("MenuCanvas/MenuePanel/QuitButton");
+            Assert.Equal(canQuit, quit.ActiveInHierarchy);
+            if (!canQuit) return;
+            Assert.False(HostControl.QuitRequested);
+            Tap("MenuCanvas/MenuePanel/QuitButton");
+            Assert.True(HostControl.QuitRequested);
+            Assert.Equal("Main_Menu", Scenes.ActiveSceneName);
+        }
+        finally
+        {
+            HostControl.CanQuit = false;
+            HostControl.Reset();
+        }
+    }
+
     [Fact]
     public void Continue_on_the_title_opens_the_trail_camp_with_the_saved_status()
     {
@@ -194,7 +219,7 @@ public sealed class MenuSceneTests : IDisposable
     [Fact]
     public void Chapter_list_holds_the_chapter_maps_and_opens_only_the_unlocked_ones()
     {
-        var chapters = new[] { "Map_0_Intro", "Map_1", "Map_3" };
+        var chapters = new[] { "Map_0_Intro", "Map_1", "Map_3", "Map_4", "Map_6" };
         _host.Load("Chapter_Selection");
         _host.Step(2);
         var selection = _host.Scene!.FindComponent<ChapterSelection>()!;
@@ -214,7 +239,7 @@ public sealed class MenuSceneTests : IDisposable
         _host.Load("Chapter_Selection");
         _host.Step(2);
         selection = _host.Scene!.FindComponent<ChapterSelection>()!;
-        Assert.Equal(new[] { false, true, false }, selection.mapButtons.Select(b => b!.IsUsable));
+        Assert.Equal(new[] { false, true, false, false, false }, selection.mapButtons.Select(b => b!.IsUsable));
     }
 
     [Fact]

@@ -49,7 +49,7 @@ public sealed class MapKitTests : IDisposable
     }
 
     [Fact]
-    public void The_camera_shows_the_player_at_a_sixth_of_its_height_and_follows_him()
+    public void The_camera_shows_the_player_at_a_sixth_of_its_height_and_follows_him_leading_his_run()
     {
         var cam = Camera.Main!;
         Assert.Equal(30f, cam.ViewSize.Y);
@@ -58,7 +58,10 @@ public sealed class MapKitTests : IDisposable
         _map.Host.RunSeconds(3f);
         _map.Stickdeflect(0f);
         _map.Host.RunSeconds(1.5f);
-        Assert.InRange(cam.Transform.Position.X - _map.Position.X, -0.2f, 0.2f);
+        // It leads the run by its look-ahead (within its dead zone), so more of what lies ahead shows.
+        var rig = cam.GetComponent<FollowCamera>()!;
+        Assert.InRange(cam.Transform.Position.X - _map.Position.X, rig.LookAhead - rig.DeadZone.X - 0.2f, rig.LookAhead + rig.DeadZone.X + 0.2f);
+        Assert.True(rig.LookAhead >= 3f);
         Assert.True(cam.IsVisible(new Bounds(new Vector2(_map.Position.X, _map.Position.Y), new Vector2(1.5f, 5f))));
     }
 
@@ -173,6 +176,8 @@ public sealed class MapKitTests : IDisposable
     {
         _map.PlaceFeet(30, -50);
         _map.Host.RunSeconds(0.3f);
+        var floor = _map.Box.Bounds.Min.Y;
+        var standingY = _map.Position.Y;
         _map.Status.PlayerDamage(100);
         Assert.True(_map.Status.playerDeath);
         Assert.True(_map.Stick.ControllerKeyLock);
@@ -183,7 +188,12 @@ public sealed class MapKitTests : IDisposable
 
         _map.Host.RunSeconds(1f);
         Assert.Equal("Death", _map.Movement.currentState);
-        Assert.Equal(new Vector2(4.5f, 0.8f), _map.Box.Size);
+        // Lying flat and resting on the floor: neither sunk into it nor hovering above it.
+        var lying = _map.Box.Bounds;
+        Assert.True(lying.Size.X > 3f * lying.Size.Y, $"lying flat, not {lying.Size}");
+        Assert.InRange(lying.Min.Y, floor - 0.05f, floor + 0.05f);
+        // The figure lies down where it stood: it settles a little, it does not drop through its own height.
+        Assert.InRange(standingY - _map.Position.Y, 0f, 0.25f);
         Assert.True(_map.Movement.Groundded);
 
         // Keys do nothing while dead.

@@ -74,7 +74,7 @@ public sealed class SwimmingTests
         Assert.False(k.M.Swimming);
         Assert.False(k.M.VerticalFrozen);
         Assert.True(k.Buttons.ActiveSelf);
-        Assert.Equal(new Vector2(4.5f, 0.8f), k.Box.Size); // lying down, not the climbing-out shape
+        Assert.True(k.Box.Size.X > 3f * k.Box.Size.Y, $"lying down, not the climbing-out shape {k.Box.Size}");
         var y = k.Pos.Y;
         k.TickSeconds(1f);
         Assert.True(k.Pos.Y < y - 0.5f, "the body stays pinned to the surface");

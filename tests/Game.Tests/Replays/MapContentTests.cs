@@ -12,7 +12,7 @@ public sealed class MapContentTests : IDisposable
     [Theory]
     [InlineData("Map_0_Intro", "Map_1", 2, 1)]
     [InlineData("Map_1", "Map_3", 10, 3)]
-    [InlineData("Map_3", "Menu", 0, 3)]
+    [InlineData("Map_3", "Map_4", 0, 3)]
     public void Map_has_every_pickup_kind_its_snakes_chests_checkpoints_and_an_end(string map, string next, int snakes, int chests)
     {
         _host.Load(map);

@@ -33,6 +33,19 @@ internal sealed class RouteBot(HeadlessHost host)
         host.RunSeconds(seconds);
     }
 
+    /// <summary>Holds the stick as it is and steps until the condition holds.</summary>
+    public void WaitUntil(string what, Func<bool> done, float seconds = 30f) => Until(what, done, seconds);
+
+    /// <summary>Sets the stick (x: −1..1 left/right, y: −1 crouch) for the steps that follow.</summary>
+    public void Stick(float x, float y = 0f) => host.SetStick(new Vector2(x, y));
+
+    /// <summary>Presses a button for one step.</summary>
+    public void Tap(string button)
+    {
+        host.Press(button);
+        host.Step();
+    }
+
     public void Settle() => Until("settle", () => P.Groundded && !P.jumping, 5f);
 
     /// <summary>Walk (half deflection) or run (full) right or left until past x.</summary>
@@ -185,6 +198,38 @@ internal sealed class RouteBot(HeadlessHost host)
             host.Step();
         }
         host.RunSeconds(0.5f);
+    }
+
+    /// <summary>Holds the stick until the condition holds (riding, swimming, waiting for the tide, climbing out).</summary>
+    public void Hold(Vector2 stick, string what, Func<bool> done, float seconds = 20f)
+    {
+        host.SetStick(stick);
+        Until(what, done, seconds);
+    }
+
+    /// <summary>Turns towards a sea urchin and shoots at it until it bursts.</summary>
+    public void ShootUrchin(string name, float seconds = 20f)
+    {
+        // The map names the holder; the urchin is its child.
+        var urchin = Scene.Active!.FindComponents<SeaUrchin>().FirstOrDefault(u => u.Transform.Parent?.Object.Name == name)
+                     ?? throw new InvalidOperationException($"no sea urchin '{name}' in the map");
+        _log.Add($"{host.Frame}: shoot {name}");
+        var end = host.Frame + (int)(seconds / host.Options.FrameTime);
+        while (urchin.GetComponent<BoxCollider>() is not null)
+        {
+            if (host.Frame > end || PlayerStatusController.Instance!.playerArrowCount == 0) Fail($"shoot {name}");
+            var dx = urchin.Transform.Position.X - X;
+            if (dx >= 0 ? !P.facinRight : P.facinRight)
+            {
+                host.SetStick(new Vector2(MathF.Sign(dx) * 0.35f, 0f));
+                host.Step();
+                continue;
+            }
+            host.SetStick(Vector2.Zero);
+            host.Press(Crossbow);
+            host.RunSeconds(1.2f);
+        }
+        host.RunSeconds(0.3f);
     }
 
     /// <summary>Runs into the map end and waits for the map-end display.</summary>

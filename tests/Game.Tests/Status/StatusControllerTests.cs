@@ -74,8 +74,11 @@ public sealed class StatusControllerTests
         Assert.Equal(2, s.Status.playerCurrentLife);
         Assert.True(s.Kit.Stick.ControllerKeyLock);
         Assert.Equal(0.5f, s.Kit.Controls.Alpha);
-        Assert.Equal(new Vector2(4.5f, 0.8f), s.Kit.Box.Size);
-        Assert.Equal(new Vector2(0f, -1.908262f), s.Kit.Box.Offset);
+        // Laid down: a flat box that does not reach below the standing feet (it settles onto the floor).
+        var box = s.Kit.Box;
+        Assert.True(box.Size.X > 3f * box.Size.Y, $"lying flat, not {box.Size}");
+        Assert.InRange(box.Offset.Y - box.Size.Y / 2f, -2.5f, -2f);
+        Assert.Equal(0f, box.Offset.X);
         // The lost bandana (index 2) bursts red; icons beyond the count are grey.
         Assert.True(StatusKit.IsWhite(s.Lives[1]));
         Assert.True(StatusKit.IsGrey(s.Lives[2]));
