@@ -176,6 +176,38 @@ internal sealed class RouteBot(HeadlessHost host)
         host.RunSeconds(0.5f);
     }
 
+    /// <summary>Holds the stick until the condition holds (riding, swimming, waiting for the tide, climbing out).</summary>
+    public void Hold(Vector2 stick, string what, Func<bool> done, float seconds = 20f)
+    {
+        host.SetStick(stick);
+        Until(what, done, seconds);
+    }
+
+    /// <summary>Turns towards a sea urchin and shoots at it until it bursts.</summary>
+    public void ShootUrchin(string name, float seconds = 20f)
+    {
+        // The map names the holder; the urchin is its child.
+        var urchin = Scene.Active!.FindComponents<SeaUrchin>().FirstOrDefault(u => u.Transform.Parent?.Object.Name == name)
+                     ?? throw new InvalidOperationException($"no sea urchin '{name}' in the map");
+        _log.Add($"{host.Frame}: shoot {name}");
+        var end = host.Frame + (int)(seconds / host.Options.FrameTime);
+        while (urchin.GetComponent<BoxCollider>() is not null)
+        {
+            if (host.Frame > end || PlayerStatusController.Instance!.playerArrowCount == 0) Fail($"shoot {name}");
+            var dx = urchin.Transform.Position.X - X;
+            if (dx >= 0 ? !P.facinRight : P.facinRight)
+            {
+                host.SetStick(new Vector2(MathF.Sign(dx) * 0.35f, 0f));
+                host.Step();
+                continue;
+            }
+            host.SetStick(Vector2.Zero);
+            host.Press(Crossbow);
+            host.RunSeconds(1.2f);
+        }
+        host.RunSeconds(0.3f);
+    }
+
     /// <summary>Runs into the map end and waits for the map-end display.</summary>
     public void FinishAt(float x)
     {

@@ -14,6 +14,15 @@ internal static class Routes
         ("Map_3", Map_3),
     ];
 
+    /// <summary>
+    /// Maps built before the map that leads to them: each plays after the campaign on its save, as if the chain
+    /// already reached it. Move a line into <see cref="Campaign"/> once the map before it points at it.
+    /// </summary>
+    public static readonly (string Map, Action<RouteBot> Route)[] AwaitingTheirPlace =
+    [
+        ("Map_6", Map_6),
+    ];
+
     public static void Map_0_Intro(RouteBot b)
     {
         b.Settle();
@@ -94,5 +103,39 @@ internal static class Routes
         b.Fight("Tarantula Last", RouteBot.Pickaxe);
         b.OpenChest("Chest 3");
         b.FinishAt(386);
+    }
+
+    public static void Map_6(RouteBot b)
+    {
+        b.Settle();
+        b.MoveTo(24.5f, run: false);       // coins and arrows on the beach
+        b.JumpAt(25.5f, 34);               // over the urchin lying in the sand
+        b.MoveTo(37, run: false);          // more arrows by the pool
+        b.JumpAt(41f, 47, run: false);     // onto the floating log
+        b.Hold(new Vector2(0.6f, 0f), "ride the log to the far bank",
+            () => Scene.Active!.FindComponents<TreeTrunkOnWater>().First().parentRb!.Velocity.X == 0f && b.X > 70f, 20f);
+        b.JumpAt(b.X + 0.5f, 84);          // from the log's end up onto the bank
+        b.JumpAt(99f, 116);                // over the crocodile in the shallows
+        b.Fight("Crocodile on the beach", RouteBot.Pickaxe, reach: 4.5f);
+        b.MoveTo(152, run: false);         // the crate
+        b.ShootUrchin("Urchin on the low rock");
+        b.JumpAt(155f, 160.2f, run: false); // onto the low rock
+        b.ShootUrchin("Urchin on the big rock");
+        b.JumpAt(163.3f, 173);             // onto the big rock
+        b.JumpAt(176f, 184.5f);            // up onto the tall rock
+        b.OpenChest("Chest on the tall rock");
+        b.MoveTo(192, run: false);         // down behind the bush: hidden coins
+        b.MoveTo(196);                     // into the deep pool
+        b.Hold(new Vector2(1f, 0f), "swim across the deep pool", () => b.X > 247f, 20f);
+        b.Hold(new Vector2(1f, 1f), "climb out on the far bank", () => b.X > 251f && PlayerMovement.Instance!.Groundded, 10f);
+        for (var face = 256f; face <= 264f; face += 2f)
+            b.JumpAt(face - 1f, face + 0.3f, run: false); // up the steps to the basin's rim
+        b.MoveTo(274);                     // into the tide basin
+        b.Hold(new Vector2(0.6f, 0f), "drop into the water", () => PlayerMovement.Instance!.Swimming, 5f);
+        b.Hold(new Vector2(1f, 0f), "swim to the ledge", () => b.X > 293.5f, 10f);
+        b.Hold(new Vector2(1f, 1f), "rise with the tide and climb onto the ledge", () => b.X > 297f && PlayerMovement.Instance!.Groundded, 25f);
+        b.OpenChest("Chest on the ledge");
+        b.Fight("Crocodile on the ledge", RouteBot.Pickaxe, reach: 4.5f);
+        b.FinishAt(330);
     }
 }
