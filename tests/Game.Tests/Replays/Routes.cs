@@ -12,6 +12,7 @@ internal static class Routes
         ("Map_0_Intro", Map_0_Intro),
         ("Map_1", Map_1),
         ("Map_3", Map_3),
+        ("Map_4", Map_4),
     ];
 
     /// <summary>
@@ -21,6 +22,7 @@ internal static class Routes
     public static readonly (string Map, Action<RouteBot> Route)[] AwaitingTheirPlace =
     [
         ("Map_6", Map_6),
+        ("Map_7", Map_7),
     ];
 
     public static void Map_0_Intro(RouteBot b)
@@ -92,7 +94,7 @@ internal static class Routes
         b.Fight("Tarantula Guard", RouteBot.Pickaxe);
         b.OpenChest("Chest 2");
         b.MoveTo(246, run: false);
-        b.FightBird("Bird Gap");
+        b.FightBird("Bird Gap", stayLeftOf: 249f);
         b.MoveTo(246, run: false);         // a run-up
         b.JumpAt(250.5f, 260);             // the gap
         b.BreakNest("Nest 2");
@@ -103,6 +105,34 @@ internal static class Routes
         b.Fight("Tarantula Last", RouteBot.Pickaxe);
         b.OpenChest("Chest 3");
         b.FinishAt(386);
+    }
+
+    public static void Map_4(RouteBot b)
+    {
+        b.Settle();
+        b.MoveTo(22, run: false);          // the first coins
+        b.MoveTo(45);                      // past the floor spikes, through the coins behind the rock
+        b.JumpAt(59.8f, 72);               // the first pit
+        b.JumpAt(76.5f, 88);               // the spike strip
+        b.MoveTo(112);                     // under the hanging rocks: they fall behind a runner
+        b.Break("Fragile Barrier");
+        b.Break("Hanging Rock");
+        b.Break("Robust Barrier");
+        b.MoveTo(165);                     // the gargoyle hall
+        b.PassGargoyle("Gargoyle 1", 186);
+        b.PassGargoyle("Gargoyle 2", 202);
+        b.OpenChest("Chest Hall");
+        b.MoveTo(226, run: false);         // hidden coins, the checkpoint, energy
+        b.Fight("Snake Tunnel", RouteBot.Pickaxe);
+        b.MoveTo(286);                     // the fire chase: it runs behind a runner and stops
+        b.MoveTo(294, run: false);
+        b.PassPiston("Fire Piston A", 306, p => p < 0.3f);
+        b.PassPiston("Fire Piston B", 318, p => p < -5.7f);
+        b.DropAndCross("Holder", 358);
+        b.Fight("Snake Chamber 1", RouteBot.Pickaxe);
+        b.Fight("Snake Chamber 2", RouteBot.Pickaxe);
+        b.OpenChest("Chest Chamber");
+        b.FinishAt(394);
     }
 
     public static void Map_6(RouteBot b)
@@ -136,6 +166,38 @@ internal static class Routes
         b.Hold(new Vector2(1f, 1f), "rise with the tide and climb onto the ledge", () => b.X > 297f && PlayerMovement.Instance!.Groundded, 25f);
         b.OpenChest("Chest on the ledge");
         b.Fight("Crocodile on the ledge", RouteBot.Pickaxe, reach: 4.5f);
+        b.FinishAt(330);
+    }
+
+    private static T Named<T>(string name) where T : Component =>
+        Scene.Active!.FindComponents<T>().First(c => c.Object.Name == name);
+
+    public static void Map_7(RouteBot b)
+    {
+        var boat1 = Named<Boat>("Boat to the island");
+        var boat2 = Named<Boat>("Boat to the far shore");
+        var whirl = Named<OceanWhirlpools>("Whirlpool 1");
+        var gate = Named<ShipBarrierLockGate>("Barrier lock");
+        b.Settle();
+        b.MoveTo(29, run: false);          // coins, arrows and energy on the beach
+        b.Hold(Vector2.Zero, "wait for the boat at the quay", () => boat1.isPaused && boat1.Transform.Position.X < 40f, 30f);
+        b.Hold(new Vector2(0.6f, 0f), "step down into the boat", () => boat1.playerParent is not null, 5f);
+        b.Hold(Vector2.Zero, "sail past the sharks to the island", () => boat1.isPaused && boat1.Transform.Position.X > 110f, 30f);
+        b.JumpAt(b.X + 0.5f, 122);         // up onto the island
+        b.MoveTo(135, run: false);         // EP, the crate, hidden coins
+        b.OpenChest("Chest on the island");
+        b.MoveTo(149, run: false);
+        b.Hold(Vector2.Zero, "watch the whirlpools turn", () => whirl.isActive, 12f);
+        b.Hold(Vector2.Zero, "wait for them to calm", () => !whirl.isActive, 12f);
+        b.Hold(new Vector2(1f, 0f), "swim past the whirlpools", () => b.X > 199.5f, 10f);
+        b.Hold(new Vector2(1f, 1f), "climb out onto the rock", () => b.X > 203f && PlayerMovement.Instance!.Groundded, 10f);
+        b.MoveTo(211, run: false);         // arrows and energy on the rock
+        b.Hold(new Vector2(0.6f, 0f), "step down into the second boat", () => boat2.playerParent is not null, 5f);
+        b.Wait(0.5f);
+        b.ShootUntil("the barrier's lock is hit", () => gate.triggered);
+        b.Hold(Vector2.Zero, "sail through the open barrier to the far shore", () => boat2.isPaused && boat2.Transform.Position.X > 290f, 40f);
+        b.JumpAt(b.X + 0.5f, 302);         // up onto the far shore
+        b.OpenChest("Chest on the far shore");
         b.FinishAt(330);
     }
 }
