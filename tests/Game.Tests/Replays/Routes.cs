@@ -12,6 +12,7 @@ internal static class Routes
         ("Map_0_Intro", Map_0_Intro),
         ("Map_1", Map_1),
         ("Map_3", Map_3),
+        ("Map_4", Map_4),
     ];
 
     /// <summary>
@@ -92,7 +93,7 @@ internal static class Routes
         b.Fight("Tarantula Guard", RouteBot.Pickaxe);
         b.OpenChest("Chest 2");
         b.MoveTo(246, run: false);
-        b.FightBird("Bird Gap");
+        b.FightBird("Bird Gap", stayLeftOf: 249f);
         b.MoveTo(246, run: false);         // a run-up
         b.JumpAt(250.5f, 260);             // the gap
         b.BreakNest("Nest 2");
@@ -103,6 +104,34 @@ internal static class Routes
         b.Fight("Tarantula Last", RouteBot.Pickaxe);
         b.OpenChest("Chest 3");
         b.FinishAt(386);
+    }
+
+    public static void Map_4(RouteBot b)
+    {
+        b.Settle();
+        b.MoveTo(22, run: false);          // the first coins
+        b.MoveTo(45);                      // past the floor spikes, through the coins behind the rock
+        b.JumpAt(59.8f, 72);               // the first pit
+        b.JumpAt(76.5f, 88);               // the spike strip
+        b.MoveTo(112);                     // under the hanging rocks: they fall behind a runner
+        b.Break("Fragile Barrier");
+        b.Break("Hanging Rock");
+        b.Break("Robust Barrier");
+        b.MoveTo(165);                     // the gargoyle hall
+        b.PassGargoyle("Gargoyle 1", 186);
+        b.PassGargoyle("Gargoyle 2", 202);
+        b.OpenChest("Chest Hall");
+        b.MoveTo(226, run: false);         // hidden coins, the checkpoint, energy
+        b.Fight("Snake Tunnel", RouteBot.Pickaxe);
+        b.MoveTo(286);                     // the fire chase: it runs behind a runner and stops
+        b.MoveTo(294, run: false);
+        b.PassPiston("Fire Piston A", 306, p => p < 0.3f);
+        b.PassPiston("Fire Piston B", 318, p => p < -5.7f);
+        b.DropAndCross("Holder", 358);
+        b.Fight("Snake Chamber 1", RouteBot.Pickaxe);
+        b.Fight("Snake Chamber 2", RouteBot.Pickaxe);
+        b.OpenChest("Chest Chamber");
+        b.FinishAt(394);
     }
 
     public static void Map_6(RouteBot b)
