@@ -207,6 +207,20 @@ internal sealed class RouteBot(HeadlessHost host)
         Until(what, done, seconds);
     }
 
+    /// <summary>Stands still, facing the way he looks, and shoots every 1.2 s until the condition holds.</summary>
+    public void ShootUntil(string what, Func<bool> done, float seconds = 20f)
+    {
+        _log.Add($"{host.Frame}: shoot until {what}");
+        host.SetStick(Vector2.Zero);
+        var end = host.Frame + (int)(seconds / host.Options.FrameTime);
+        while (!done())
+        {
+            if (host.Frame > end || PlayerStatusController.Instance!.playerArrowCount == 0) Fail($"shoot until {what}");
+            host.Press(Crossbow);
+            host.RunSeconds(1.2f);
+        }
+    }
+
     /// <summary>Turns towards a sea urchin and shoots at it until it bursts.</summary>
     public void ShootUrchin(string name, float seconds = 20f)
     {

@@ -22,6 +22,7 @@ internal static class Routes
     public static readonly (string Map, Action<RouteBot> Route)[] AwaitingTheirPlace =
     [
         ("Map_6", Map_6),
+        ("Map_7", Map_7),
     ];
 
     public static void Map_0_Intro(RouteBot b)
@@ -165,6 +166,38 @@ internal static class Routes
         b.Hold(new Vector2(1f, 1f), "rise with the tide and climb onto the ledge", () => b.X > 297f && PlayerMovement.Instance!.Groundded, 25f);
         b.OpenChest("Chest on the ledge");
         b.Fight("Crocodile on the ledge", RouteBot.Pickaxe, reach: 4.5f);
+        b.FinishAt(330);
+    }
+
+    private static T Named<T>(string name) where T : Component =>
+        Scene.Active!.FindComponents<T>().First(c => c.Object.Name == name);
+
+    public static void Map_7(RouteBot b)
+    {
+        var boat1 = Named<Boat>("Boat to the island");
+        var boat2 = Named<Boat>("Boat to the far shore");
+        var whirl = Named<OceanWhirlpools>("Whirlpool 1");
+        var gate = Named<ShipBarrierLockGate>("Barrier lock");
+        b.Settle();
+        b.MoveTo(29, run: false);          // coins, arrows and energy on the beach
+        b.Hold(Vector2.Zero, "wait for the boat at the quay", () => boat1.isPaused && boat1.Transform.Position.X < 40f, 30f);
+        b.Hold(new Vector2(0.6f, 0f), "step down into the boat", () => boat1.playerParent is not null, 5f);
+        b.Hold(Vector2.Zero, "sail past the sharks to the island", () => boat1.isPaused && boat1.Transform.Position.X > 110f, 30f);
+        b.JumpAt(b.X + 0.5f, 122);         // up onto the island
+        b.MoveTo(135, run: false);         // EP, the crate, hidden coins
+        b.OpenChest("Chest on the island");
+        b.MoveTo(149, run: false);
+        b.Hold(Vector2.Zero, "watch the whirlpools turn", () => whirl.isActive, 12f);
+        b.Hold(Vector2.Zero, "wait for them to calm", () => !whirl.isActive, 12f);
+        b.Hold(new Vector2(1f, 0f), "swim past the whirlpools", () => b.X > 199.5f, 10f);
+        b.Hold(new Vector2(1f, 1f), "climb out onto the rock", () => b.X > 203f && PlayerMovement.Instance!.Groundded, 10f);
+        b.MoveTo(211, run: false);         // arrows and energy on the rock
+        b.Hold(new Vector2(0.6f, 0f), "step down into the second boat", () => boat2.playerParent is not null, 5f);
+        b.Wait(0.5f);
+        b.ShootUntil("the barrier's lock is hit", () => gate.triggered);
+        b.Hold(Vector2.Zero, "sail through the open barrier to the far shore", () => boat2.isPaused && boat2.Transform.Position.X > 290f, 40f);
+        b.JumpAt(b.X + 0.5f, 302);         // up onto the far shore
+        b.OpenChest("Chest on the far shore");
         b.FinishAt(330);
     }
 }
