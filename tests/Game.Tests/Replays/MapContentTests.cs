@@ -12,7 +12,7 @@ public sealed class MapContentTests : IDisposable
     [Theory]
     [InlineData("Map_0_Intro", "Map_1", 2, 1)]
     [InlineData("Map_1", "Map_3", 10, 3)]
-    [InlineData("Map_3", "Menu", 0, 3)]
+    [InlineData("Map_3", "Map_4", 0, 3)]
     public void Map_has_every_pickup_kind_its_snakes_chests_checkpoints_and_an_end(string map, string next, int snakes, int chests)
     {
         _host.Load(map);
@@ -81,14 +81,15 @@ public sealed class MapContentTests : IDisposable
     }
 
     [Theory]
-    [InlineData("Map_0_Intro", 157f, -40f, 10f)]
-    [InlineData("Map_1", 237f, -44f, 16f)]
-    public void The_pillar_can_be_climbed_and_its_top_reached(string map, float x, float ground, float top)
+    [InlineData("Map_0_Intro", 157f, -40f, 10f, 1f)]
+    [InlineData("Map_1", 237f, -44f, 16f, 1f)]
+    [InlineData("Map_3", 10f, -40f, 17f, -1f)]
+    public void The_pillar_can_be_climbed_and_its_top_reached(string map, float x, float ground, float top, float side)
     {
         _host.Load(map);
         _host.RunSeconds(2f);
         var p = PutPlayer(x, ground + 2.6f);
-        _host.SetStick(new Vector2(0.6f, 0));
+        _host.SetStick(new Vector2(0.6f * side, 0));
         Assert.True(_host.RunUntil(() => p.Climb, 300), "standing, the player grabs the pillar");
         _host.SetStick(new Vector2(0, 1));
         Assert.True(_host.RunUntil(() => p.Groundded && !p.Climb && p.Transform.Position.Y > ground + top, 900),

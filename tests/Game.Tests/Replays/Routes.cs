@@ -12,6 +12,16 @@ internal static class Routes
         ("Map_0_Intro", Map_0_Intro),
         ("Map_1", Map_1),
         ("Map_3", Map_3),
+        ("Map_4", Map_4),
+    ];
+
+    /// <summary>
+    /// Maps built before the map that leads to them: each plays after the campaign on its save, as if the chain
+    /// already reached it. Move a line into <see cref="Campaign"/> once the map before it points at it.
+    /// </summary>
+    public static readonly (string Map, Action<RouteBot> Route)[] AwaitingTheirPlace =
+    [
+        ("Map_6", Map_6),
     ];
 
     public static void Map_0_Intro(RouteBot b)
@@ -83,7 +93,7 @@ internal static class Routes
         b.Fight("Tarantula Guard", RouteBot.Pickaxe);
         b.OpenChest("Chest 2");
         b.MoveTo(246, run: false);
-        b.FightBird("Bird Gap");
+        b.FightBird("Bird Gap", stayLeftOf: 249f);
         b.MoveTo(246, run: false);         // a run-up
         b.JumpAt(250.5f, 260);             // the gap
         b.BreakNest("Nest 2");
@@ -94,5 +104,67 @@ internal static class Routes
         b.Fight("Tarantula Last", RouteBot.Pickaxe);
         b.OpenChest("Chest 3");
         b.FinishAt(386);
+    }
+
+    public static void Map_4(RouteBot b)
+    {
+        b.Settle();
+        b.MoveTo(22, run: false);          // the first coins
+        b.MoveTo(45);                      // past the floor spikes, through the coins behind the rock
+        b.JumpAt(59.8f, 72);               // the first pit
+        b.JumpAt(76.5f, 88);               // the spike strip
+        b.MoveTo(112);                     // under the hanging rocks: they fall behind a runner
+        b.Break("Fragile Barrier");
+        b.Break("Hanging Rock");
+        b.Break("Robust Barrier");
+        b.MoveTo(165);                     // the gargoyle hall
+        b.PassGargoyle("Gargoyle 1", 186);
+        b.PassGargoyle("Gargoyle 2", 202);
+        b.OpenChest("Chest Hall");
+        b.MoveTo(226, run: false);         // hidden coins, the checkpoint, energy
+        b.Fight("Snake Tunnel", RouteBot.Pickaxe);
+        b.MoveTo(286);                     // the fire chase: it runs behind a runner and stops
+        b.MoveTo(294, run: false);
+        b.PassPiston("Fire Piston A", 306, p => p < 0.3f);
+        b.PassPiston("Fire Piston B", 318, p => p < -5.7f);
+        b.DropAndCross("Holder", 358);
+        b.Fight("Snake Chamber 1", RouteBot.Pickaxe);
+        b.Fight("Snake Chamber 2", RouteBot.Pickaxe);
+        b.OpenChest("Chest Chamber");
+        b.FinishAt(394);
+    }
+
+    public static void Map_6(RouteBot b)
+    {
+        b.Settle();
+        b.MoveTo(24.5f, run: false);       // coins and arrows on the beach
+        b.JumpAt(25.5f, 34);               // over the urchin lying in the sand
+        b.MoveTo(37, run: false);          // more arrows by the pool
+        b.JumpAt(41f, 47, run: false);     // onto the floating log
+        b.Hold(new Vector2(0.6f, 0f), "ride the log to the far bank",
+            () => Scene.Active!.FindComponents<TreeTrunkOnWater>().First().parentRb!.Velocity.X == 0f && b.X > 70f, 20f);
+        b.JumpAt(b.X + 0.5f, 84);          // from the log's end up onto the bank
+        b.JumpAt(99f, 116);                // over the crocodile in the shallows
+        b.Fight("Crocodile on the beach", RouteBot.Pickaxe, reach: 4.5f);
+        b.MoveTo(152, run: false);         // the crate
+        b.ShootUrchin("Urchin on the low rock");
+        b.JumpAt(155f, 160.2f, run: false); // onto the low rock
+        b.ShootUrchin("Urchin on the big rock");
+        b.JumpAt(163.3f, 173);             // onto the big rock
+        b.JumpAt(176f, 184.5f);            // up onto the tall rock
+        b.OpenChest("Chest on the tall rock");
+        b.MoveTo(192, run: false);         // down behind the bush: hidden coins
+        b.MoveTo(196);                     // into the deep pool
+        b.Hold(new Vector2(1f, 0f), "swim across the deep pool", () => b.X > 247f, 20f);
+        b.Hold(new Vector2(1f, 1f), "climb out on the far bank", () => b.X > 251f && PlayerMovement.Instance!.Groundded, 10f);
+        for (var face = 256f; face <= 264f; face += 2f)
+            b.JumpAt(face - 1f, face + 0.3f, run: false); // up the steps to the basin's rim
+        b.MoveTo(274);                     // into the tide basin
+        b.Hold(new Vector2(0.6f, 0f), "drop into the water", () => PlayerMovement.Instance!.Swimming, 5f);
+        b.Hold(new Vector2(1f, 0f), "swim to the ledge", () => b.X > 293.5f, 10f);
+        b.Hold(new Vector2(1f, 1f), "rise with the tide and climb onto the ledge", () => b.X > 297f && PlayerMovement.Instance!.Groundded, 25f);
+        b.OpenChest("Chest on the ledge");
+        b.Fight("Crocodile on the ledge", RouteBot.Pickaxe, reach: 4.5f);
+        b.FinishAt(330);
     }
 }
