@@ -282,9 +282,6 @@ internal static class Routes
         b.FinishAt(330);
     }
 
-    private static T Named<T>(string name) where T : Component =>
-        Scene.Active!.FindComponents<T>().First(c => c.Object.Name == name);
-
     public static void Map_7(RouteBot b)
     {
         var boat1 = Named<Boat>("Boat to the island");
