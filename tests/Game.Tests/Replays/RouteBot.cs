@@ -23,13 +23,28 @@ internal sealed class RouteBot(HeadlessHost host)
     private void Until(string what, Func<bool> done, float seconds)
     {
         _log.Add($"{host.Frame}: {what} from ({X:0.0}, {Y:0.0})");
-        if (!host.RunUntil(done, (int)(seconds / host.Options.FrameTime))) Fail(what);
+        if (!host.RunUntil(() => done() || PlayerStatusController.Instance!.playerDeath, (int)(seconds / host.Options.FrameTime))) Fail(what);
+        if (PlayerStatusController.Instance!.playerDeath) Fail(what + ": the player died");
     }
 
     public void Wait(float seconds)
     {
         host.SetStick(Vector2.Zero);
         host.RunSeconds(seconds);
+    }
+
+    /// <summary>Holds the stick still until the condition holds (a platform arriving, a bridge coming down).</summary>
+    public void WaitFor(string what, Func<bool> done, float seconds = 20f)
+    {
+        host.SetStick(Vector2.Zero);
+        Until(what, done, seconds);
+    }
+
+    /// <summary>Holds the stick at this deflection until the condition holds.</summary>
+    public void HoldUntil(string what, Vector2 stick, Func<bool> done, float seconds = 10f)
+    {
+        host.SetStick(stick);
+        Until(what, done, seconds);
     }
 
     /// <summary>Holds the stick as it is and steps until the condition holds.</summary>
@@ -44,6 +59,20 @@ internal sealed class RouteBot(HeadlessHost host)
         host.Press(button);
         host.Step();
     }
+
+    /// <summary>Jumps now with the stick held this way, and holds on until landed past landing.</summary>
+    public void JumpNow(float landing, float stickX = 1f)
+    {
+        host.SetStick(new Vector2(stickX, 0f));
+        host.Press(Jump);
+        host.Step();
+        var right = stickX >= 0;
+        Until($"jump to {landing}", () => (right ? X >= landing : X <= landing) && P.Groundded && !P.jumping, 6f);
+    }
+
+    public bool Grounded => P.Groundded;
+
+    public bool Swimming => P.Swimming;
 
     public void Settle() => Until("settle", () => P.Groundded && !P.jumping, 5f);
 
@@ -80,6 +109,7 @@ internal sealed class RouteBot(HeadlessHost host)
         var end = host.Frame + (int)(seconds / host.Options.FrameTime);
         while (!snake.death)
         {
+            if (PlayerStatusController.Instance!.playerDeath) Fail($"fight {snakeName}: the player died");
             if (host.Frame > end)
                 Fail($"fight {snakeName} (health {snake.health}, at {snake.Transform.Position.X:0.0}, {snake.Transform.Position.Y:0.0}, close {snake.InCloseCombat()}, " +
                      $"facing right {P.facinRight}, attacking {P.isAttackExecuting}, hurt {snake.isHurt})");
@@ -139,8 +169,8 @@ internal sealed class RouteBot(HeadlessHost host)
         Scene.Active!.FindComponents<T>(includeInactive: true).FirstOrDefault(s => s.Object.Name == name)
         ?? throw new InvalidOperationException($"no {typeof(T).Name} '{name}' in the map");
 
-    /// <summary>Stands still and swings whenever the bird comes within reach, until it is dead.</summary>
-    public void FightBird(string birdName, string button = Pickaxe, float seconds = 60f)
+    /// <summary>Stands near the bird's post (left of stayLeftOf) and swings whenever it comes within reach, until it is dead.</summary>
+    public void FightBird(string birdName, string button = Pickaxe, float stayLeftOf = float.MaxValue, float seconds = 60f)
     {
         var bird = Find<Birds>(birdName);
         _log.Add($"{host.Frame}: fight {birdName}");
@@ -148,9 +178,17 @@ internal sealed class RouteBot(HeadlessHost host)
         var end = host.Frame + (int)(seconds / host.Options.FrameTime);
         while (!bird.death)
         {
+            if (PlayerStatusController.Instance!.playerDeath) Fail($"fight {birdName}: the player died");
             if (host.Frame > end) Fail($"fight {birdName} (health {bird.health}, at {bird.Transform.Position.X:0.0}, {bird.Transform.Position.Y:0.0}, wait {bird.nextHitWait}, hurt {bird.isHurt}, waiting {bird.isWaiting}, aim {bird.movementDirection}, anim {bird.currentAnimState})");
             var d = bird.Transform.Position - P.Transform.Position;
             var home = bird.startPos.X - X;
+            if (X > stayLeftOf)
+            {
+                // Keep off the edge of a gap the bird guards.
+                host.SetStick(new Vector2(-0.6f, 0f));
+                host.Step();
+                continue;
+            }
             if (MathF.Abs(home) > 6f)
             {
                 // Close enough to its post that it comes down to fight.
@@ -182,6 +220,7 @@ internal sealed class RouteBot(HeadlessHost host)
         var end = host.Frame + (int)(8f / host.Options.FrameTime);
         while (!nest.broken)
         {
+            if (PlayerStatusController.Instance!.playerDeath) Fail($"break {nestName}: the player died");
             if (host.Frame > end) Fail($"break {nestName} (blows {nest.daggerHitsCount})");
             if (!P.isAttackExecuting) host.Press(button);
             host.Step();
@@ -194,6 +233,20 @@ internal sealed class RouteBot(HeadlessHost host)
     {
         host.SetStick(stick);
         Until(what, done, seconds);
+    }
+
+    /// <summary>Stands still, facing the way he looks, and shoots every 1.2 s until the condition holds.</summary>
+    public void ShootUntil(string what, Func<bool> done, float seconds = 20f)
+    {
+        _log.Add($"{host.Frame}: shoot until {what}");
+        host.SetStick(Vector2.Zero);
+        var end = host.Frame + (int)(seconds / host.Options.FrameTime);
+        while (!done())
+        {
+            if (host.Frame > end || PlayerStatusController.Instance!.playerArrowCount == 0) Fail($"shoot until {what}");
+            host.Press(Crossbow);
+            host.RunSeconds(1.2f);
+        }
     }
 
     /// <summary>Turns towards a sea urchin and shoots at it until it bursts.</summary>
