@@ -58,26 +58,34 @@ PY
   done >>"$2"
 }
 
-# the title screen in the window under Xvfb: frames per second and CPU of one core (after start-up)
-title_screen() { # tree out
+# the title screen in the window under Xvfb: frames per second and CPU of one core (after start-up). The rate is
+# the difference of a long and a short run, so start-up and shut-down drop out.
+title_run() { # tree frames -> prints "wall_seconds cpu_percent"
   local game=(dotnet "$1/src/Desktop/bin/Release/net10.0/BandanaTrail.Desktop.dll")
-  local frames=900
-  for i in $(seq "$runs"); do
-    local d="$scratch/title-$i"; rm -rf "$d"; mkdir -p "$d"
-    t0=$(now)
-    DISPLAY=:$display BANDANA_TRAIL_TIMING=1 "${game[@]}" --frames $frames --data-dir "$d" >"$scratch/title.out" 2>/dev/null &
-    local pid=$!
+  local d="$scratch/title"; rm -rf "$d"; mkdir -p "$d"
+  local t0 t1 c0 c1 s0 s1 pid tick
+  tick=$(getconf CLK_TCK)
+  t0=$(now)
+  DISPLAY=:$display "${game[@]}" --frames "$2" --data-dir "$d" >/dev/null 2>&1 &
+  pid=$!
+  c0=0; c1=0; s0=0; s1=1
+  if [[ $2 -gt 400 ]]; then
     sleep 2
-    local c0 c1 tick
-    tick=$(getconf CLK_TCK)
     c0=$(awk '{print $14+$15}' "/proc/$pid/stat"); s0=$(now)
     sleep 3
     c1=$(awk '{print $14+$15}' "/proc/$pid/stat"); s1=$(now)
-    wait "$pid" || true
-    t1=$(now)
-    local first
-    first=$(grep -o 'after [0-9]* ms' "$scratch/title.out" | grep -o '[0-9]*')
-    python3 -c "print('title_fps %.1f' % (($frames-1)/(($t1-$t0)-$first/1000.0))); print('title_cpu_pct %.0f' % (100.0*($c1-$c0)/$tick/($s1-$s0)))"
+  fi
+  wait "$pid" || true
+  t1=$(now)
+  python3 -c "print($t1-$t0, 100.0*($c1-$c0)/$tick/($s1-$s0))"
+}
+
+title_screen() { # tree out
+  local short=150 long=900
+  for i in $(seq "$runs"); do
+    read -r ws _ < <(title_run "$1" $short)
+    read -r wl cpu < <(title_run "$1" $long)
+    python3 -c "print('title_fps %.1f' % (($long-$short)/($wl-$ws))); print('title_cpu_pct %.0f' % $cpu)"
   done >>"$2"
 }
 

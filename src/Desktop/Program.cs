@@ -12,6 +12,8 @@ internal static class Program
     {
         var sinceStart = Stopwatch.StartNew();
         GameIdentity.Apply();
+        // A desktop program may end itself: the title screen shows its "Quit" button.
+        HostControl.CanQuit = true;
         var parsed = CommandLine.Parse(args);
         if (!parsed.Ok)
         {

@@ -57,11 +57,47 @@ public class ProcessTests : IDisposable
     }
 
     [Fact]
+    public void A_syntax_error_in_the_layers_file_goes_to_the_log_too()
+    {
+        var content = BrokenContent();
+        File.WriteAllText(Path.Combine(content, "layers.json"), "{ \"layers\": [\"Default\", }");
+        var (code, _, err) = Run(content, "--scene", "Broken", "--headless", "--frames", "5");
+        Assert.Equal(1, code);
+        Assert.Contains("layers.json: line 1", err);
+        Assert.Contains("layers.json: line 1", File.ReadAllText(Path.Combine(_dir.Path, "data", "game.log")));
+    }
+
+    [Fact]
+    public void A_map_file_that_is_a_folder_is_a_content_error_not_a_bad_argument()
+    {
+        var content = BrokenContent();
+        Directory.CreateDirectory(Path.Combine(content, "maps", "Hollow.tmj"));
+        var (code, _, err) = Run(content, "--scene", "Hollow", "--headless", "--frames", "5");
+        Assert.Equal(1, code);
+        Assert.Contains("maps/Hollow.tmj: this is a folder, not a file", err);
+    }
+
+    [Fact]
+    public void A_second_copy_on_a_data_folder_in_use_is_told_and_does_not_save()
+    {
+        var data = Path.Combine(_dir.Path, "data");
+        Directory.CreateDirectory(data);
+        using var firstCopy = new FileStream(Path.Combine(data, "playerData.dat.lock"), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        var (code, _, err) = Run(null, "--scene", "Main_Menu", "--headless", "--fixed-step", "--frames", "10");
+        Assert.True(code == 0, err);
+        Assert.Contains($"Another copy of the game is using the data folder {data}", err);
+    }
+
+    [Fact]
     public void An_unknown_scene_is_a_bad_argument()
     {
         var (code, _, err) = Run(null, "--scene", "No_Such_Scene", "--headless");
         Assert.Equal(2, code);
         Assert.Contains("No_Such_Scene", err);
+        // It names the scenes there are, so a typo is easy to put right.
+        Assert.Contains("the scenes are:", err);
+        Assert.Contains("Main_Menu", err);
+        Assert.Contains("Map_1", err);
     }
 
     [Fact]

@@ -14,6 +14,8 @@ internal sealed class BenchSceneSource : ISceneSource
     private readonly int _sprites;
     private readonly int _lights;
 
+    public IEnumerable<string> SceneNames() => [SceneName];
+
     public BenchSceneSource(int sprites, int lights)
     {
         _sprites = sprites;

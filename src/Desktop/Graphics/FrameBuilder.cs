@@ -40,6 +40,7 @@ internal sealed class FrameBuilder
             snap.ViewSize = cam.ViewSize;
             snap.Background = cam.Background;
             var view = cam.ViewBounds;
+            CollectDrawOffsets(scene);
             CaptureSprites(index, snap, view);
             CaptureParticles(index, snap, view);
             CaptureLights(index, snap, view);
@@ -87,6 +88,29 @@ internal sealed class FrameBuilder
         }
     }
 
+    // Interpolating bodies drawn off their physics place this frame, by their objects' transforms.
+    private readonly Dictionary<Transform, Vector2> _drawOffsets = new();
+
+    private void CollectDrawOffsets(Scene scene)
+    {
+        _drawOffsets.Clear();
+        foreach (var rb in scene.Physics.InterpolatedBodies)
+        {
+            if (rb.IsDestroyed) continue;
+            var d = rb.DrawOffset;
+            if (d != Vector2.Zero) _drawOffsets[rb.Transform] = d;
+        }
+    }
+
+    /// <summary>Where a renderer is drawn off its transform: by the interpolating body it rides on, if any.</summary>
+    private Vector2 DrawOffset(Transform t)
+    {
+        if (_drawOffsets.Count == 0) return Vector2.Zero;
+        for (var p = t; p is not null; p = p.Parent)
+            if (_drawOffsets.TryGetValue(p, out var d)) return d;
+        return Vector2.Zero;
+    }
+
     private static Camera? MainCamera(Scene scene)
     {
         var o = scene.FindWithTag("MainCamera");
@@ -115,6 +139,9 @@ internal sealed class FrameBuilder
             if (r.FlipX) (x0, x1) = (-x0, -x1);
             if (r.FlipY) (y0, y1) = (-y0, -y1);
             var m = r.Transform.LocalToWorld;
+            var shift = DrawOffset(r.Transform);
+            m.M41 += shift.X;
+            m.M42 += shift.Y;
             var bl = Apply(m, x0, y0);
             var br = Apply(m, x1, y0);
             var tl = Apply(m, x0, y1);

@@ -36,8 +36,8 @@ internal sealed class GameSession
 
     public string? StartError { get; private set; }
 
-    /// <summary>Set by the game to end the run (nothing asks yet besides closing the window).</summary>
-    public bool QuitRequested { get; set; }
+    /// <summary>True once the game asked to end the run (the title screen's "Quit").</summary>
+    public bool QuitRequested => HostControl.QuitRequested;
 
     /// <summary>True once a replay has fed its last frame.</summary>
     public bool ReplayFinished => Run.ReplayFinished;
@@ -58,7 +58,10 @@ internal sealed class GameSession
         var name = SceneName;
         if (!Loader.Source.Exists(name))
         {
-            StartError = $"there is no scene named '{name}'";
+            var names = Loader.Source.SceneNames().Order(StringComparer.Ordinal).ToList();
+            StartError = names.Count == 0
+                ? $"there is no scene named '{name}'"
+                : $"there is no scene named '{name}'; the scenes are: {string.Join(", ", names)}";
             return false;
         }
         // Recorded runs start from a known state, as the test host's do.

@@ -28,6 +28,7 @@ internal sealed class WindowGame : Game
     private TextureStore? _textures;
     private SceneRenderer? _renderer;
     private MonoGameAudioBackend? _audio;
+    private FrameCap? _cap;
     private long _drawn;
     private bool _started;
     private bool _waitNoted;
@@ -81,6 +82,13 @@ internal sealed class WindowGame : Game
         TouchPanel.EnableMouseTouchPoint = false;
         if (!MouseButtonWatch.TryInstall()) Log.Info("mouse button events not available; clicks shorter than a frame may be missed");
         MouseButtonWatch.KeepFingersOffTheMouse();
+        // The drawing benchmark measures unpaced frames; everything else runs at most at the display's rate.
+        if (_options.BenchSprites is null)
+        {
+            var hz = DisplayRate.Of(Window.Handle);
+            _cap = new FrameCap(hz, vsync: _graphics.SynchronizeWithVerticalRetrace);
+            T($"frame cap at {hz} Hz where vsync does not pace");
+        }
         base.Initialize();
     }
 
@@ -99,6 +107,7 @@ internal sealed class WindowGame : Game
 
     protected override void Update(GameTime gameTime)
     {
+        _cap?.Wait();
         if (_icon is { IsCompleted: true })
         {
             if (_icon.Result is { } icon) WindowIcon.Apply(Window.Handle, icon);

@@ -45,6 +45,18 @@ public sealed class FollowCamera : Component
     /// <summary>Follow on real time (the camera then also moves while the game is paused).</summary>
     public bool UseRealTime;
 
+    /// <summary>Units the view leads the target along x, on the side it last ran to (0 keeps it centred).</summary>
+    public float LookAhead;
+
+    /// <summary>Seconds the lead takes to swing over when the target turns round.</summary>
+    public float LookAheadDamping = 0.8f;
+
+    /// <summary>Speed along x (units per second) the target must run at before the lead changes side.</summary>
+    public float LookAheadMinSpeed = 2f;
+
+    /// <summary>Half the size of a box around the aim inside which the target moves without moving the camera (jumps, small steps).</summary>
+    public Vector2 DeadZone;
+
     private Vector2 _base;
     private Vector2 _velocity;
     private double _noiseTime;
@@ -52,6 +64,13 @@ public sealed class FollowCamera : Component
     private float _lookAtLeft;
     private bool _lookingAway;
     private bool _snapped;
+    // Framing: the point the dead zone keeps near the target, the lead and the side it leads to.
+    private Vector2 _zone;
+    private float _lead;
+    private float _leadVelocity;
+    private float _leadSide = 1f;
+    private Vector2 _lastTarget;
+    private Transform? _lastFollow;
 
     /// <summary>The damped, confined position before noise.</summary>
     public Vector2 SmoothedPosition => _base;
@@ -83,6 +102,12 @@ public sealed class FollowCamera : Component
     {
         if (Follow is { } f && !f.Object.IsDestroyed)
         {
+            var t = Drawn(f);
+            _zone = t;
+            _lastTarget = t;
+            _lastFollow = f;
+            _lead = LookAhead * _leadSide;
+            _leadVelocity = 0f;
             _base = Confine(Aim(f));
             _snapped = true;
         }
@@ -116,6 +141,7 @@ public sealed class FollowCamera : Component
         if (SnapOnStart && !_snapped && Follow is not null) SnapToTarget();
         if (Follow is { } f && !f.Object.IsDestroyed)
         {
+            Frame(f, dt);
             var aim = Confine(Aim(f));
             if (Damping <= 0f)
             {
@@ -135,10 +161,40 @@ public sealed class FollowCamera : Component
         Place();
     }
 
-    private Vector2 Aim(Transform target)
+    /// <summary>Where the target is drawn: an interpolating body is drawn between its physics steps.</summary>
+    private static Vector2 Drawn(Transform target)
     {
         var p = target.Position;
-        return new Vector2(p.X, p.Y) + Offset;
+        return new Vector2(p.X, p.Y) + RigidBody.DrawOffsetOf(target);
+    }
+
+    // Moves the dead zone after the target and swings the lead to the side the target runs to.
+    private void Frame(Transform target, float dt)
+    {
+        var t = Drawn(target);
+        if (!ReferenceEquals(target, _lastFollow))
+        {
+            // A new target (a look-at, a camera zone): no run to read from the jump between them.
+            _lastFollow = target;
+            _lastTarget = t;
+            _zone = t;
+        }
+        var vx = (t.X - _lastTarget.X) / dt;
+        _lastTarget = t;
+        if (MathF.Abs(vx) >= LookAheadMinSpeed) _leadSide = MathF.Sign(vx);
+        _lead = LookAheadDamping <= 0f
+            ? LookAhead * _leadSide
+            : MathUtil.SmoothDamp(_lead, LookAhead * _leadSide, ref _leadVelocity, LookAheadDamping, dt);
+        _zone = new Vector2(Follow1D(_zone.X, t.X, DeadZone.X), Follow1D(_zone.Y, t.Y, DeadZone.Y));
+    }
+
+    private static float Follow1D(float zone, float target, float half) =>
+        half <= 0f ? target : Math.Clamp(zone, target - half, target + half);
+
+    private Vector2 Aim(Transform target)
+    {
+        if (!ReferenceEquals(target, _lastFollow)) return Drawn(target) + Offset;
+        return _zone + Offset + new Vector2(_lead, 0f);
     }
 
     private void Place()

@@ -91,6 +91,7 @@ public sealed class EngineLoop
                 RunPhysicsStep(scene, step);
             }
             if (guard >= 8) _accumulator = 0; // spiral of death: drop the backlog
+            scene.Physics.InterpolationAlpha = Math.Clamp((float)(_accumulator / step), 0f, 1f);
         }
         Clock.Time += scaled;
         Clock.FrameTime = scaled;

@@ -5,6 +5,9 @@ public interface ISceneSource
 {
     bool Exists(string sceneName);
 
+    /// <summary>Every scene this source can load, for messages that name the choices.</summary>
+    IEnumerable<string> SceneNames() => [];
+
     /// <summary>Runs on a worker thread: parse, check and prepare art. Reports 0..1.</summary>
     PreparedScene Prepare(string sceneName, IProgress<float> progress, CancellationToken cancel);
 }

@@ -1,4 +1,4 @@
-namespace BandanaTrail.Engine;
+namespace BandanaTrail.Engine.Core;
 
 /// <summary>
 /// A component a scene holds at most once (a singleton that publishes itself): a second one in a scene's

@@ -56,9 +56,22 @@ public sealed class Scene
 
     public IReadOnlyList<SceneObject> FindAllWithTag(string tag)
     {
-        if (!_byTag.TryGetValue(tag, out var list)) return Array.Empty<SceneObject>();
-        return list.Where(o => o.ActiveInHierarchy).ToArray();
+        var found = new List<SceneObject>();
+        FindAllWithTag(tag, found);
+        return found;
     }
+
+    /// <summary>Adds every active object with this tag to the list (which is not cleared), allocating nothing.</summary>
+    public void FindAllWithTag(string tag, List<SceneObject> into)
+    {
+        if (!_byTag.TryGetValue(tag, out var list)) return;
+        foreach (var o in list)
+            if (o.ActiveInHierarchy) into.Add(o);
+    }
+
+    /// <summary>Every object with this tag, active or not, as the scene keeps them (not to be changed while walked).</summary>
+    internal IReadOnlyList<SceneObject> TaggedObjects(string tag) =>
+        _byTag.TryGetValue(tag, out var list) ? list : Array.Empty<SceneObject>();
 
     /// <summary>The first object with this name, active or not.</summary>
     public SceneObject? Find(string name)

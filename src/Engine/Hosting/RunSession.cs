@@ -45,6 +45,7 @@ public sealed class RunSession
         Input.Reset();
         Rng.Seed(seed);
         AudioListener.Volume = 1f;
+        HostControl.Reset();
     }
 
     /// <summary>Starts recording: every later frame's input and fingerprint are kept.</summary>

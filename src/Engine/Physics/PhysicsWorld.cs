@@ -64,9 +64,24 @@ public sealed partial class PhysicsWorld : IDisposable
 
     // ---- stepping ------------------------------------------------------------------------------------
 
+    /// <summary>How far the clock has run into the next physics step (0..1); interpolating bodies are drawn by it.</summary>
+    public float InterpolationAlpha { get; internal set; } = 1f;
+
+    /// <summary>The interpolating bodies that moved in the last step (the only ones drawn off their place).</summary>
+    public IReadOnlyList<RigidBody> InterpolatedBodies => _interpolated;
+    private readonly List<RigidBody> _interpolated = new();
+
     internal void Step(float dt)
     {
         if (_disposed || dt <= 0) return;
+        // Where each interpolating body starts this step: after the frame's code moved it (a respawn
+        // starts from the new place, not from the old one).
+        for (var i = 0; i < _moving.Count; i++)
+            if (_moving[i].Rb is { Interpolate: true } rb)
+            {
+                var p = rb.Transform.Position;
+                rb.StepFrom = new Vector2(p.X, p.Y);
+            }
         for (var i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
@@ -84,6 +99,14 @@ public sealed partial class PhysicsWorld : IDisposable
         if (_orderDirty) SortMovingByDepth();
         // Deepest first, so a parent's write-back carries its children (they follow at the next step).
         for (var i = 0; i < _moving.Count; i++) WriteBack(_moving[i]);
+        _interpolated.Clear();
+        for (var i = 0; i < _moving.Count; i++)
+            if (_moving[i].Rb is { Interpolate: true } rb)
+            {
+                var p = rb.Transform.Position;
+                rb.StepTo = new Vector2(p.X, p.Y);
+                if (rb.StepTo != rb.StepFrom) _interpolated.Add(rb);
+            }
 
         _stamp++;
         DetectTriggers();

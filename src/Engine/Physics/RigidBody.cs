@@ -87,8 +87,29 @@ public sealed class RigidBody : Component
 
     private BodyConstraints _constraints;
 
-    /// <summary>Smooth drawing between physics steps.</summary>
+    /// <summary>
+    /// Drawn between its last two physics positions, so a body stepped at 50 Hz moves smoothly on a faster
+    /// display. Only the drawing (and the camera following it) sees this; the game reads the real position.
+    /// </summary>
     public bool Interpolate { get; set; }
+
+    // Where the last physics step took the object from and to (world units).
+    internal Vector2 StepFrom, StepTo;
+
+    /// <summary>
+    /// How far from its real position the object is drawn this frame: back along its last step by the part
+    /// of a step the clock has not yet reached. Zero when the body does not interpolate.
+    /// </summary>
+    public Vector2 DrawOffset =>
+        Interpolate && IsActiveAndEnabled && Object.Scene is { } s ? (StepTo - StepFrom) * (s.Physics.InterpolationAlpha - 1f) : Vector2.Zero;
+
+    /// <summary>The draw offset of the interpolating body nearest above (or on) this transform, else zero.</summary>
+    public static Vector2 DrawOffsetOf(Transform? t)
+    {
+        for (; t is not null; t = t.Parent)
+            if (t.Object.GetComponent<RigidBody>() is { Interpolate: true } rb) return rb.DrawOffset;
+        return Vector2.Zero;
+    }
 
     public float Mass
     {

@@ -88,8 +88,13 @@ public static class EventRouter
         var first = scene.FindWithTag(tag);
         if (first is null) return;
         if (PressAtCentre(scene, first, pointerId)) return;
-        foreach (var target in scene.FindAllWithTag(tag))
-            if (!ReferenceEquals(target, first) && PressAtCentre(scene, target, pointerId)) return;
+        // The first press that lands ends the walk, so the scene's own list is safe to walk.
+        var tagged = scene.TaggedObjects(tag);
+        for (var i = 0; i < tagged.Count; i++)
+        {
+            var target = tagged[i];
+            if (target.ActiveInHierarchy && !ReferenceEquals(target, first) && PressAtCentre(scene, target, pointerId)) return;
+        }
     }
 
     private static bool PressAtCentre(Scene scene, SceneObject target, int pointerId)

@@ -45,8 +45,9 @@ public static class UiFocus
     public static bool NavigationActive(Scene scene)
     {
         if (MapControlTag is null) return true;
-        foreach (var control in scene.FindAllWithTag(MapControlTag))
-            if (ReachesAtCentre(scene, control)) return false;
+        var controls = scene.TaggedObjects(MapControlTag);
+        for (var i = 0; i < controls.Count; i++)
+            if (controls[i].ActiveInHierarchy && ReachesAtCentre(scene, controls[i])) return false;
         return true;
     }
 

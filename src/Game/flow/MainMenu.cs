@@ -17,6 +17,8 @@ public class MainMenu : Component
     public SceneObject? LodingScreen;
     public SceneObject? LodingBaar;
     public UiButton? ContinueButton;
+    /// <summary>Ends the program; shown only where the host can quit (the desktop, not a phone).</summary>
+    public SceneObject? QuitButton;
     /// <summary>Asks before a new game throws a saved game away; without it New Game starts at once.</summary>
     public SceneObject? NewGameConfirmDisplay;
     [SceneName] public string FirstMap = "Map_0_Intro";
@@ -72,6 +74,7 @@ public class MainMenu : Component
     protected override void FirstFrame()
     {
         Clock.TimeScale = 1f;
+        QuitButton?.SetActive(HostControl.CanQuit);
         if (Scenes.ActiveSceneName == MenuSceneName) PlayerDateUbdate();
         else loadedPlayerData = SaveSystem.LoadPlayerData();
         var present = loadedPlayerData is not null;
@@ -83,6 +86,9 @@ public class MainMenu : Component
             img.Color = new Color(img.Color.R, img.Color.G, img.Color.B, present ? 1f : 0.5f);
         }
     }
+
+    /// <summary>The title screen's "Quit": asks the host to end the program.</summary>
+    public void Quit() => HostControl.RequestQuit();
 
     [Bindable]
     public void PlayerDateUbdate()

@@ -111,11 +111,15 @@ public partial class PlayerStatusController : Component
         isPlayerHit = false;
     }
 
+    private readonly List<SpriteRenderer> _blinkParts = new();
+
     // The player is a rig of parts: the blink goes to every part, not only the object's own renderer.
     private void SetPlayerColor(Color color)
     {
         if (Object is null || Object.IsDestroyed) return;
-        foreach (var r in Object.GetComponentsInChildren<SpriteRenderer>(true)) r.Color = color;
+        _blinkParts.Clear();
+        Object.GetComponentsInChildren(_blinkParts, true);
+        foreach (var r in _blinkParts) r.Color = color;
         if (playerSpriteRenderer is not null) playerSpriteRenderer.Color = color;
     }
 

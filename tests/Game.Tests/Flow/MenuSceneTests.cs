@@ -88,6 +88,31 @@ public sealed class MenuSceneTests : IDisposable
         Assert.True(_host.RunUntil(() => Scenes.ActiveSceneName == "Main_Menu", 300));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Quit_on_the_title_shows_only_where_the_host_can_quit_and_asks_it_to(bool canQuit)
+    {
+        HostControl.CanQuit = canQuit;
+        try
+        {
+            _host.Load("Main_Menu");
+            _host.RunUntil(() => !Find("MenuCanvas/BlackFade").ActiveSelf, 600);
+            var quit = Find("MenuCanvas/MenuePanel/QuitButton");
+            Assert.Equal(canQuit, quit.ActiveInHierarchy);
+            if (!canQuit) return;
+            Assert.False(HostControl.QuitRequested);
+            Tap("MenuCanvas/MenuePanel/QuitButton");
+            Assert.True(HostControl.QuitRequested);
+            Assert.Equal("Main_Menu", Scenes.ActiveSceneName);
+        }
+        finally
+        {
+            HostControl.CanQuit = false;
+            HostControl.Reset();
+        }
+    }
+
     [Fact]
     public void Continue_on_the_title_opens_the_trail_camp_with_the_saved_status()
     {

@@ -49,7 +49,7 @@ public sealed class MapKitTests : IDisposable
     }
 
     [Fact]
-    public void The_camera_shows_the_player_at_a_sixth_of_its_height_and_follows_him()
+    public void The_camera_shows_the_player_at_a_sixth_of_its_height_and_follows_him_leading_his_run()
     {
         var cam = Camera.Main!;
         Assert.Equal(30f, cam.ViewSize.Y);
@@ -58,7 +58,10 @@ public sealed class MapKitTests : IDisposable
         _map.Host.RunSeconds(3f);
         _map.Stickdeflect(0f);
         _map.Host.RunSeconds(1.5f);
-        Assert.InRange(cam.Transform.Position.X - _map.Position.X, -0.2f, 0.2f);
+        // It leads the run by its look-ahead (within its dead zone), so more of what lies ahead shows.
+        var rig = cam.GetComponent<FollowCamera>()!;
+        Assert.InRange(cam.Transform.Position.X - _map.Position.X, rig.LookAhead - rig.DeadZone.X - 0.2f, rig.LookAhead + rig.DeadZone.X + 0.2f);
+        Assert.True(rig.LookAhead >= 3f);
         Assert.True(cam.IsVisible(new Bounds(new Vector2(_map.Position.X, _map.Position.Y), new Vector2(1.5f, 5f))));
     }
 
