@@ -12,6 +12,7 @@ internal static class Routes
         ("Map_0_Intro", Map_0_Intro),
         ("Map_1", Map_1),
         ("Map_3", Map_3),
+        ("Map_8", Map_8),
     ];
 
     public static void Map_0_Intro(RouteBot b)
@@ -94,5 +95,22 @@ internal static class Routes
         b.Fight("Tarantula Last", RouteBot.Pickaxe);
         b.OpenChest("Chest 3");
         b.FinishAt(386);
+    }
+
+    public static void Map_8(RouteBot b)
+    {
+        b.Settle();
+        b.MoveTo(12, run: false);          // coins along the way in
+        b.Fight("Snake Gate 1", RouteBot.Pickaxe);
+        b.Fight("Snake Gate 2", RouteBot.Pickaxe);
+        b.MoveTo(56);
+        b.JumpAt(58.5f, 72);               // the pit (the raft is there for the careful)
+        b.JumpAt(76f, 88);                 // over the spikes
+        b.OpenChest("Chest Camp");
+        b.MoveTo(104, run: false);         // arrows at the last tent
+        b.MoveTo(124);                     // into the arena: the gate closes
+        b.Wait(3.6f);                      // the adversary's entrance
+        b.FightAdversary("Adversary");
+        b.FinishAt(213);
     }
 }
