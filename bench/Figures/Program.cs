@@ -7,8 +7,8 @@ using BandanaTrail.Engine;
 //   alloc    bytes allocated per frame of that replay
 //   print    cost of the replay fingerprint per frame
 //   scale    frame time with the map's objects copied 4x / 10x, and with only its tiles widened 10x
-// Usage: Figures REPO_ROOT [runs] [profile]   (prints one "name value" line per figure and run; profile: the
-// 1x replay alone, runs times)
+// Usage: Figures REPO_ROOT [runs] [profile [objects10|tiles10]]   (prints one "name value" line per figure and
+// run; profile: one replay alone, runs times)
 
 // Content names the game's components; make sure their assembly is loaded before the first scene is read.
 _ = typeof(PlayerMovement).Assembly;
@@ -22,13 +22,21 @@ Log.AddSink((level, message) => { if (level == LogLevel.Error) Console.Error.Wri
 
 if (args.Length > 2 && args[2] == "profile")
 {
-    // Only the 1x replay, over and over, for a CPU profiler to watch.
+    // Only one replay (1x, or the map widened: "objects10"), over and over, for a CPU profiler to watch.
+    var root = content;
+    DirectoryInfo? wide = null;
+    if (args.Length > 3)
+    {
+        wide = Directory.CreateTempSubdirectory("bandana-figures-");
+        root = Widened.Make(content, wide.FullName, args[3], copies: 10, copyObjects: args[3].StartsWith("objects"));
+    }
     for (var i = 0; i < runs; i++)
     {
-        var r = Play(content, timeFrames: true, fingerprint: i == 0);
+        var r = Play(root, timeFrames: true, fingerprint: i == 0 && wide is null);
         Console.WriteLine($"replay_frame_ms {r.MeanMs:F4}");
-        if (i == 0) Console.WriteLine($"first_mismatch {r.FirstMismatch}");
+        if (i == 0 && wide is null) Console.WriteLine($"first_mismatch {r.FirstMismatch}");
     }
+    wide?.Delete(recursive: true);
     return 0;
 }
 

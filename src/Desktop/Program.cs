@@ -109,7 +109,9 @@ internal static class Program
         }
         var pace = Stopwatch.StartNew();
         var last = pace.Elapsed;
-        for (long frame = 0; o.Frames is null || frame < o.Frames; frame++)
+        var gameStart = Clock.RealTime;
+        long frame = 0;
+        for (; o.Frames is null || frame < o.Frames; frame++)
         {
             var dt = Clock.NominalFrameTime;
             if (!o.FixedStep && !session.Replaying)
@@ -123,6 +125,12 @@ internal static class Program
             }
             session.Frame(dt);
             if (session.QuitRequested || (session.ReplayFinished && o.Frames is null)) break;
+        }
+        if (Environment.GetEnvironmentVariable("BANDANA_TRAIL_TIMING") is "1" or "2")
+        {
+            var seconds = pace.Elapsed.TotalSeconds;
+            var simulated = Clock.RealTime - gameStart;
+            Console.WriteLine($"headless: {frame} frames, {simulated:0.0} s of game time in {seconds * 1000:0} ms ({simulated / Math.Max(seconds, 1e-9):0}x real time)");
         }
         return 0;
     }

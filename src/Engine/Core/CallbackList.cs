@@ -46,7 +46,8 @@ internal sealed class CallbackList
 
     public void Remove(Component c)
     {
-        for (var i = 0; i < _count; i++)
+        // From the end: components that come and go were added last.
+        for (var i = _count - 1; i >= 0; i--)
         {
             if (ReferenceEquals(_items[i], c))
             {

@@ -148,7 +148,7 @@ public sealed class Scene
     {
         if (_unloading) return; // the lists are dropped whole at the end
         ObjectsVersion++;
-        _objects.Remove(o);
+        ListRemoval.RemoveFromEnd(_objects, o);
         if (_byTag.TryGetValue(o.Tag, out var list)) list.Remove(o);
     }
 

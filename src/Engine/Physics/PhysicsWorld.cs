@@ -426,9 +426,9 @@ public sealed partial class PhysicsWorld : IDisposable
             Reattach(c, FindBodyRecord(c));
         }
         _world.Remove(r.Body);
-        _records.Remove(r);
+        ListRemoval.RemoveFromEnd(_records, r);
         r.Tf.RemoveListener(r);
-        _moving.Remove(r);
+        ListRemoval.RemoveFromEnd(_moving, r);
     }
 
     internal void BodyTypeChanged(RigidBody b) => BodySettingsChanged(b);
@@ -707,7 +707,7 @@ public sealed partial class PhysicsWorld : IDisposable
         if (r.IsStatic)
         {
             _world.Remove(r.Body);
-            _records.Remove(r);
+            ListRemoval.RemoveFromEnd(_records, r);
             r.Tf.RemoveListener(r);
         }
         else

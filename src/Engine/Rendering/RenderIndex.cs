@@ -88,6 +88,6 @@ public sealed class RenderIndex
     private bool RemoveSprite(SpriteRenderer r)
     {
         Grid.Remove(r);
-        return _sprites.Remove(r);
+        return ListRemoval.RemoveFromEnd(_sprites, r);
     }
 }

@@ -49,7 +49,7 @@ internal sealed class ViewGrid
         r.Transform.RemoveListener(e);
         Unplace(e);
         RemoveVisible(e);
-        _all.Remove(e);
+        ListRemoval.RemoveFromEnd(_all, e);
         // A queued entry is skipped when the queue is worked off.
     }
 

@@ -68,28 +68,38 @@ public sealed class MapReplayTests : IDisposable
 
     private static PlayerStatusController.PlayerData Saved() => SaveSystem.LoadPlayerData() ?? throw new InvalidOperationException("nothing saved");
 
+    private PlayerStatusController.PlayerData PlayAndCheck(string map, Action<RouteBot> route, PlayerStatusController.PlayerData? before)
+    {
+        Play(map, route);
+        Assert.True(RouteBot.MapEndShown, $"{map}'s map end was reached");
+        Assert.Equal(0f, Clock.TimeScale);
+        var level = LevelManager.Instance ?? throw new InvalidOperationException($"{map} has no level manager");
+        var after = Saved();
+        Assert.Equal(level.NextMap, after.CurrentLevel);
+        Assert.Contains(map, after.unlockedMaps!);
+        // Every route earns what the next map asks for, so a player who fights and looks around meets it.
+        Assert.True(after.playerEP >= level.NextMapXP_Requirement, $"{map}: EP {after.playerEP} < requirement {level.NextMapXP_Requirement}");
+        Assert.Contains(level.NextMap, after.unlockedMaps!);
+        Assert.True(after.playerCoins > (before?.playerCoins ?? 0), $"{map}: coins {after.playerCoins} gained nothing");
+        // The routes are fair: fought through without losing a bandana.
+        if (before is not null) Assert.True(after.playerCurrentLife >= before.playerCurrentLife, $"{map}: a bandana was lost");
+        return after;
+    }
+
     [Fact]
     public void The_campaign_plays_through_from_a_new_game()
     {
         // A new game: no save file, the intro first.
         if (File.Exists(SaveSystem.SavePath)) File.Delete(SaveSystem.SavePath);
         PlayerStatusController.PlayerData? before = null;
-        foreach (var (map, route) in Routes.Campaign)
+        foreach (var (map, route) in Routes.Campaign) before = PlayAndCheck(map, route, before);
+        // A map whose predecessor is not built yet follows on the same save, as if the chain already led to it.
+        foreach (var (map, route) in Routes.AwaitingTheirPlace)
         {
-            Play(map, route);
-            Assert.True(RouteBot.MapEndShown, $"{map}'s map end was reached");
-            Assert.Equal(0f, Clock.TimeScale);
-            var level = LevelManager.Instance ?? throw new InvalidOperationException($"{map} has no level manager");
-            var after = Saved();
-            Assert.Equal(level.NextMap, after.CurrentLevel);
-            Assert.Contains(map, after.unlockedMaps!);
-            // Every route earns what the next map asks for, so a player who fights and looks around meets it.
-            Assert.True(after.playerEP >= level.NextMapXP_Requirement, $"{map}: EP {after.playerEP} < requirement {level.NextMapXP_Requirement}");
-            Assert.Contains(level.NextMap, after.unlockedMaps!);
-            Assert.True(after.playerCoins > (before?.playerCoins ?? 0), $"{map}: coins {after.playerCoins} gained nothing");
-            // The routes are fair: fought through without losing a bandana.
-            if (before is not null) Assert.True(after.playerCurrentLife >= before.playerCurrentLife, $"{map}: a bandana was lost");
-            before = after;
+            var save = Saved();
+            save.CurrentLevel = map;
+            SaveSystem.SavePlayerData(save);
+            before = PlayAndCheck(map, route, before);
         }
         Assert.Empty(_errors);
     }
