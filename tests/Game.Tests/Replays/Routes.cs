@@ -283,9 +283,6 @@ internal static class Routes
         b.FinishAt(330);
     }
 
-    private static T Named<T>(string name) where T : Component =>
-        Scene.Active!.FindComponents<T>().First(c => c.Object.Name == name);
-
     public static void Map_7(RouteBot b)
     {
         var boat1 = Named<Boat>("Boat to the island");
@@ -313,6 +310,7 @@ internal static class Routes
         b.JumpAt(b.X + 0.5f, 302);         // up onto the far shore
         b.OpenChest("Chest on the far shore");
         b.FinishAt(330);
+    }
 
     public static void Map_8(RouteBot b)
     {
