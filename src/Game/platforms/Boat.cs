@@ -23,6 +23,8 @@ public class Boat : Component
 
     /// <summary>How far beyond each side a wall stops the boat, units.</summary>
     public const float WallRayLength = 1f;
+    /// <summary>The wall rays start this far outside the hull, so a boat on a wall layer never sees itself, units.</summary>
+    public const float WallRaySkin = 0.02f;
 
     private BoxCollider? boxCollider;
 
@@ -85,8 +87,8 @@ public class Boat : Component
         var p = Transform.Position;
         var s = boxCollider?.Size ?? Vector2.Zero;
         var y = p.Y + s.Y / 2f;
-        return Physics.RayCast(new Vector2(p.X - s.X / 2f, y), -Vector2.UnitX, WallRayLength, wallLayer).Hit
-               || Physics.RayCast(new Vector2(p.X + s.X / 2f, y), Vector2.UnitX, WallRayLength, wallLayer).Hit;
+        return Physics.RayCast(new Vector2(p.X - s.X / 2f - WallRaySkin, y), -Vector2.UnitX, WallRayLength, wallLayer).Hit
+               || Physics.RayCast(new Vector2(p.X + s.X / 2f + WallRaySkin, y), Vector2.UnitX, WallRayLength, wallLayer).Hit;
     }
 
     // The boat carries the player only; enemies ride on nothing but platforms.

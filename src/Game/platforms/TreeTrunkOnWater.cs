@@ -84,6 +84,7 @@ public class TreeTrunkOnWater : Component
             if (spriteRendererPlayer is { IsDestroyed: false }) spriteRendererPlayer.FlipX = true;
             myAnimator?.SetFloat(MoveSpeedParameter, d * rotationSpeed);
             SetVelocity(new Vector2(d * moveSpeed * Clock.FixedStep, parentRb?.Velocity.Y ?? 0f));
+            HoldRiderInPlace();
             return;
         }
         ChangeAnimation(IDLE);
@@ -93,6 +94,14 @@ public class TreeTrunkOnWater : Component
             currentState = null;
         }
         SetVelocity(Vector2.Zero);
+    }
+
+    // His input rolls the log instead of walking him: he treads on the spot while the log carries him. Left to
+    // walk, he would run off its end in two seconds. (The log's step runs after the player's: it is placed later.)
+    private void HoldRiderInPlace()
+    {
+        if (riders.rb is { IsDestroyed: false } body && PlayerMovement.Instance is { jumping: false, freefall: false })
+            body.Velocity = new Vector2(0f, body.Velocity.Y);
     }
 
     private void SetVelocity(Vector2 v)

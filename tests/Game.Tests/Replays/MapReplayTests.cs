@@ -4,7 +4,9 @@ namespace Game.Tests.Replays;
 /// Plays every map of the campaign from the spawn to its end with recorded input only, as a person's fingers
 /// would, each on the save the map before it left: the map end is reached, the progress is saved and the next
 /// map unlocked. Set BANDANA_RECORD_REPLAYS=1 to make every recording again from its route, or
-/// BANDANA_RECORD_REPLAYS=Map_2,Map_3 for just those maps (after they change).
+/// BANDANA_RECORD_REPLAYS=Map_2,Map_3 for just those maps (after they change). Set BANDANA_REFRESH_FINGERPRINTS=1
+/// to keep every recording's input and only store the fingerprints it plays to now (after a change that moves
+/// no one, such as a new object in a shared template).
 /// </summary>
 public sealed class MapReplayTests : IDisposable
 {
@@ -51,12 +53,22 @@ public sealed class MapReplayTests : IDisposable
         Assert.Equal(map, recording.Scene);
         Assert.Equal(_host.Options.Seed, recording.Seed);
         int? wentAnotherWay = null;
-        for (var i = 0; i < recording.Frames.Count && !RouteBot.MapEndShown; i++)
+        var refresh = Environment.GetEnvironmentVariable("BANDANA_REFRESH_FINGERPRINTS") == "1";
+        var prints = new List<ulong>();
+        // Refreshing plays every recorded frame: a recording holds one fingerprint per frame.
+        for (var i = 0; i < recording.Frames.Count && (refresh || !RouteBot.MapEndShown); i++)
         {
             recording.Frames[i].CopyTo(_host.NextInput);
             _host.Step();
+            if (refresh) prints.Add(_host.Fingerprint());
             // A sample of the fingerprints is enough to say roughly where a run went another way.
-            if (wentAnotherWay is null && i % 50 == 0 && i < recording.Fingerprints.Count && recording.Fingerprints[i] != _host.Fingerprint()) wentAnotherWay = i;
+            else if (wentAnotherWay is null && i % 50 == 0 && i < recording.Fingerprints.Count && recording.Fingerprints[i] != _host.Fingerprint()) wentAnotherWay = i;
+        }
+        if (refresh && RouteBot.MapEndShown)
+        {
+            recording.Fingerprints.Clear();
+            recording.Fingerprints.AddRange(prints);
+            recording.Save(file);
         }
         // The input alone must carry the player to the end; when the map or the player's moves change, the
         // run may go another way, and the recording is made again from the route.
@@ -68,28 +80,38 @@ public sealed class MapReplayTests : IDisposable
 
     private static PlayerStatusController.PlayerData Saved() => SaveSystem.LoadPlayerData() ?? throw new InvalidOperationException("nothing saved");
 
+    private PlayerStatusController.PlayerData PlayAndCheck(string map, Action<RouteBot> route, PlayerStatusController.PlayerData? before)
+    {
+        Play(map, route);
+        Assert.True(RouteBot.MapEndShown, $"{map}'s map end was reached");
+        Assert.Equal(0f, Clock.TimeScale);
+        var level = LevelManager.Instance ?? throw new InvalidOperationException($"{map} has no level manager");
+        var after = Saved();
+        Assert.Equal(level.NextMap, after.CurrentLevel);
+        Assert.Contains(map, after.unlockedMaps!);
+        // Every route earns what the next map asks for, so a player who fights and looks around meets it.
+        Assert.True(after.playerEP >= level.NextMapXP_Requirement, $"{map}: EP {after.playerEP} < requirement {level.NextMapXP_Requirement}");
+        Assert.Contains(level.NextMap, after.unlockedMaps!);
+        Assert.True(after.playerCoins > (before?.playerCoins ?? 0), $"{map}: coins {after.playerCoins} gained nothing");
+        // The routes are fair: fought through without losing a bandana.
+        if (before is not null) Assert.True(after.playerCurrentLife >= before.playerCurrentLife, $"{map}: a bandana was lost");
+        return after;
+    }
+
     [Fact]
     public void The_campaign_plays_through_from_a_new_game()
     {
         // A new game: no save file, the intro first.
         if (File.Exists(SaveSystem.SavePath)) File.Delete(SaveSystem.SavePath);
         PlayerStatusController.PlayerData? before = null;
-        foreach (var (map, route) in Routes.Campaign)
+        foreach (var (map, route) in Routes.Campaign) before = PlayAndCheck(map, route, before);
+        // A map whose predecessor is not built yet follows on the same save, as if the chain already led to it.
+        foreach (var (map, route) in Routes.AwaitingTheirPlace)
         {
-            Play(map, route);
-            Assert.True(RouteBot.MapEndShown, $"{map}'s map end was reached");
-            Assert.Equal(0f, Clock.TimeScale);
-            var level = LevelManager.Instance ?? throw new InvalidOperationException($"{map} has no level manager");
-            var after = Saved();
-            Assert.Equal(level.NextMap, after.CurrentLevel);
-            Assert.Contains(map, after.unlockedMaps!);
-            // Every route earns what the next map asks for, so a player who fights and looks around meets it.
-            Assert.True(after.playerEP >= level.NextMapXP_Requirement, $"{map}: EP {after.playerEP} < requirement {level.NextMapXP_Requirement}");
-            Assert.Contains(level.NextMap, after.unlockedMaps!);
-            Assert.True(after.playerCoins > (before?.playerCoins ?? 0), $"{map}: coins {after.playerCoins} gained nothing");
-            // The routes are fair: fought through without losing a bandana.
-            if (before is not null) Assert.True(after.playerCurrentLife >= before.playerCurrentLife, $"{map}: a bandana was lost");
-            before = after;
+            var save = Saved();
+            save.CurrentLevel = map;
+            SaveSystem.SavePlayerData(save);
+            before = PlayAndCheck(map, route, before);
         }
         Assert.Empty(_errors);
     }

@@ -23,7 +23,8 @@ internal sealed class RouteBot(HeadlessHost host)
     private void Until(string what, Func<bool> done, float seconds)
     {
         _log.Add($"{host.Frame}: {what} from ({X:0.0}, {Y:0.0})");
-        if (!host.RunUntil(done, (int)(seconds / host.Options.FrameTime))) Fail(what);
+        if (!host.RunUntil(() => done() || PlayerStatusController.Instance!.playerDeath, (int)(seconds / host.Options.FrameTime))) Fail(what);
+        if (PlayerStatusController.Instance!.playerDeath) Fail(what + ": the player died");
     }
 
     public void Wait(float seconds)
@@ -31,6 +32,47 @@ internal sealed class RouteBot(HeadlessHost host)
         host.SetStick(Vector2.Zero);
         host.RunSeconds(seconds);
     }
+
+    /// <summary>Holds the stick still until the condition holds (a platform arriving, a bridge coming down).</summary>
+    public void WaitFor(string what, Func<bool> done, float seconds = 20f)
+    {
+        host.SetStick(Vector2.Zero);
+        Until(what, done, seconds);
+    }
+
+    /// <summary>Holds the stick at this deflection until the condition holds.</summary>
+    public void HoldUntil(string what, Vector2 stick, Func<bool> done, float seconds = 10f)
+    {
+        host.SetStick(stick);
+        Until(what, done, seconds);
+    }
+
+    /// <summary>Holds the stick as it is and steps until the condition holds.</summary>
+    public void WaitUntil(string what, Func<bool> done, float seconds = 30f) => Until(what, done, seconds);
+
+    /// <summary>Sets the stick (x: −1..1 left/right, y: −1 crouch) for the steps that follow.</summary>
+    public void Stick(float x, float y = 0f) => host.SetStick(new Vector2(x, y));
+
+    /// <summary>Presses a button for one step.</summary>
+    public void Tap(string button)
+    {
+        host.Press(button);
+        host.Step();
+    }
+
+    /// <summary>Jumps now with the stick held this way, and holds on until landed past landing.</summary>
+    public void JumpNow(float landing, float stickX = 1f)
+    {
+        host.SetStick(new Vector2(stickX, 0f));
+        host.Press(Jump);
+        host.Step();
+        var right = stickX >= 0;
+        Until($"jump to {landing}", () => (right ? X >= landing : X <= landing) && P.Groundded && !P.jumping, 6f);
+    }
+
+    public bool Grounded => P.Groundded;
+
+    public bool Swimming => P.Swimming;
 
     public void Settle() => Until("settle", () => P.Groundded && !P.jumping, 5f);
 
@@ -67,6 +109,7 @@ internal sealed class RouteBot(HeadlessHost host)
         var end = host.Frame + (int)(seconds / host.Options.FrameTime);
         while (!snake.death)
         {
+            if (PlayerStatusController.Instance!.playerDeath) Fail($"fight {snakeName}: the player died");
             if (host.Frame > end)
                 Fail($"fight {snakeName} (health {snake.health}, at {snake.Transform.Position.X:0.0}, {snake.Transform.Position.Y:0.0}, close {snake.InCloseCombat()}, " +
                      $"facing right {P.facinRight}, attacking {P.isAttackExecuting}, hurt {snake.isHurt})");
@@ -90,6 +133,43 @@ internal sealed class RouteBot(HeadlessHost host)
         }
         host.SetStick(Vector2.Zero);
         host.RunSeconds(0.8f);
+    }
+
+    /// <summary>
+    /// The boss fight: closes in on the adversary, faces it and swings the pickaxe whenever its flash is over,
+    /// until it is beaten; then waits out the fight-end cutscene.
+    /// </summary>
+    public void FightAdversary(string name, float reach = 1.8f, float seconds = 180f)
+    {
+        var a = Find<Antagonist>(name);
+        _log.Add($"{host.Frame}: fight {name}");
+        var end = host.Frame + (int)(seconds / host.Options.FrameTime);
+        while (!a.death)
+        {
+            if (host.Frame > end)
+                Fail($"fight {name} (health {a.health}, at {a.Transform.Position.X:0.0}, {a.Transform.Position.Y:0.0}, close {a.InCloseCombat()}, " +
+                     $"player health {PlayerStatusController.Instance?.playerHealth})");
+            var dx = a.Transform.Position.X - X;
+            if (MathF.Abs(dx) > reach)
+            {
+                host.SetStick(new Vector2(MathF.Sign(dx), 0f));
+                host.Step();
+                continue;
+            }
+            var facesIt = dx >= 0 ? P.facinRight : !P.facinRight;
+            if (!facesIt)
+            {
+                host.SetStick(new Vector2(MathF.Sign(dx) * 0.35f, 0f));
+                host.Step();
+                continue;
+            }
+            host.SetStick(Vector2.Zero);
+            if (!P.isAttackExecuting && !a.isHurt) host.Press(Pickaxe);
+            host.Step();
+        }
+        host.SetStick(Vector2.Zero);
+        Until("the fight-end cutscene", () => !BlackBars.IsRunning, 10f);
+        host.RunSeconds(0.5f);
     }
 
     /// <summary>Shoots arrows at a snake ahead until it dies or the quiver is empty; returns whether it died.</summary>
@@ -126,8 +206,8 @@ internal sealed class RouteBot(HeadlessHost host)
         Scene.Active!.FindComponents<T>(includeInactive: true).FirstOrDefault(s => s.Object.Name == name)
         ?? throw new InvalidOperationException($"no {typeof(T).Name} '{name}' in the map");
 
-    /// <summary>Stands still and swings whenever the bird comes within reach, until it is dead.</summary>
-    public void FightBird(string birdName, string button = Pickaxe, float seconds = 60f)
+    /// <summary>Stands near the bird's post (left of stayLeftOf) and swings whenever it comes within reach, until it is dead.</summary>
+    public void FightBird(string birdName, string button = Pickaxe, float stayLeftOf = float.MaxValue, float seconds = 60f)
     {
         var bird = Find<Birds>(birdName);
         _log.Add($"{host.Frame}: fight {birdName}");
@@ -135,9 +215,17 @@ internal sealed class RouteBot(HeadlessHost host)
         var end = host.Frame + (int)(seconds / host.Options.FrameTime);
         while (!bird.death)
         {
+            if (PlayerStatusController.Instance!.playerDeath) Fail($"fight {birdName}: the player died");
             if (host.Frame > end) Fail($"fight {birdName} (health {bird.health}, at {bird.Transform.Position.X:0.0}, {bird.Transform.Position.Y:0.0}, wait {bird.nextHitWait}, hurt {bird.isHurt}, waiting {bird.isWaiting}, aim {bird.movementDirection}, anim {bird.currentAnimState})");
             var d = bird.Transform.Position - P.Transform.Position;
             var home = bird.startPos.X - X;
+            if (X > stayLeftOf)
+            {
+                // Keep off the edge of a gap the bird guards.
+                host.SetStick(new Vector2(-0.6f, 0f));
+                host.Step();
+                continue;
+            }
             if (MathF.Abs(home) > 6f)
             {
                 // Close enough to its post that it comes down to fight.
@@ -169,11 +257,58 @@ internal sealed class RouteBot(HeadlessHost host)
         var end = host.Frame + (int)(8f / host.Options.FrameTime);
         while (!nest.broken)
         {
+            if (PlayerStatusController.Instance!.playerDeath) Fail($"break {nestName}: the player died");
             if (host.Frame > end) Fail($"break {nestName} (blows {nest.daggerHitsCount})");
             if (!P.isAttackExecuting) host.Press(button);
             host.Step();
         }
         host.RunSeconds(0.5f);
+    }
+
+    /// <summary>Holds the stick until the condition holds (riding, swimming, waiting for the tide, climbing out).</summary>
+    public void Hold(Vector2 stick, string what, Func<bool> done, float seconds = 20f)
+    {
+        host.SetStick(stick);
+        Until(what, done, seconds);
+    }
+
+    /// <summary>Stands still, facing the way he looks, and shoots every 1.2 s until the condition holds.</summary>
+    public void ShootUntil(string what, Func<bool> done, float seconds = 20f)
+    {
+        _log.Add($"{host.Frame}: shoot until {what}");
+        host.SetStick(Vector2.Zero);
+        var end = host.Frame + (int)(seconds / host.Options.FrameTime);
+        while (!done())
+        {
+            if (host.Frame > end || PlayerStatusController.Instance!.playerArrowCount == 0) Fail($"shoot until {what}");
+            host.Press(Crossbow);
+            host.RunSeconds(1.2f);
+        }
+    }
+
+    /// <summary>Turns towards a sea urchin and shoots at it until it bursts.</summary>
+    public void ShootUrchin(string name, float seconds = 20f)
+    {
+        // The map names the holder; the urchin is its child.
+        var urchin = Scene.Active!.FindComponents<SeaUrchin>().FirstOrDefault(u => u.Transform.Parent?.Object.Name == name)
+                     ?? throw new InvalidOperationException($"no sea urchin '{name}' in the map");
+        _log.Add($"{host.Frame}: shoot {name}");
+        var end = host.Frame + (int)(seconds / host.Options.FrameTime);
+        while (urchin.GetComponent<BoxCollider>() is not null)
+        {
+            if (host.Frame > end || PlayerStatusController.Instance!.playerArrowCount == 0) Fail($"shoot {name}");
+            var dx = urchin.Transform.Position.X - X;
+            if (dx >= 0 ? !P.facinRight : P.facinRight)
+            {
+                host.SetStick(new Vector2(MathF.Sign(dx) * 0.35f, 0f));
+                host.Step();
+                continue;
+            }
+            host.SetStick(Vector2.Zero);
+            host.Press(Crossbow);
+            host.RunSeconds(1.2f);
+        }
+        host.RunSeconds(0.3f);
     }
 
     /// <summary>Runs into the map end and waits for the map-end display.</summary>

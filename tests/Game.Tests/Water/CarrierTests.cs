@@ -55,9 +55,9 @@ public sealed class CarrierTests
         var b = MakeBoat(new Vector2(0f, 20f), x => x.rightLimit = 30f);
         var barrier = MoveKit.Box2("Wall", new Vector2(12f, 18f), new Vector2(1f, 6f));
         k.TickSeconds(3f);
-        Assert.InRange(X(b), 7f, 7.1f); // its right side within a unit of the barrier
+        Assert.InRange(X(b), 6.95f, 7.1f); // its right side within a unit of the barrier
         k.TickSeconds(2f);
-        Assert.InRange(X(b), 7f, 7.1f);
+        Assert.InRange(X(b), 6.95f, 7.1f);
         barrier.Destroy();
         k.TickSeconds(1f);
         Assert.InRange(X(b), 11.5f, 12.2f);

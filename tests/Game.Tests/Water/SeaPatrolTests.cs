@@ -79,6 +79,7 @@ public sealed class SeaPatrolTests
         Assert.True(s.isSubmerge); // a second below before it comes up
         k.TickUntil(() => s.isTurnup, 2f, "surfacing");
         k.TickUntil(() => Pos(s).Y >= SeaTop - 0.1f, 3f, "at the surface");
+        k.Tick(3); // the last stretch along the surface
         Assert.InRange(Pos(s).X, 34.9f, 45.1f);
         Assert.True(s.isTurnup); // resting, facing the player on the left
         Assert.Equal(0f, s.angle);

@@ -34,6 +34,11 @@ public sealed class WaterTemplateTests
         k.TickSeconds(1f);
         Assert.InRange(log.Transform.Position.X - x, 2f, 2.5f);
         Assert.True(trunk.isPlayerOnLog);
+        // He treads on the spot while it rolls: after four seconds of walking he still stands on it.
+        var onLog = k.Pos.X - log.Transform.Position.X;
+        k.TickSeconds(3f);
+        Assert.True(trunk.isPlayerOnLog);
+        Assert.Equal(onLog, k.Pos.X - log.Transform.Position.X, 1);
     }
 
     [Fact]
@@ -45,6 +50,30 @@ public sealed class WaterTemplateTests
         k.TickUntil(() => boat.isPaused, 4f, "the right end");
         Assert.InRange(k.Pos.X, 8f, 12f);
         Assert.True(k.M.Groundded);
+    }
+
+    [Fact]
+    public void The_shipped_boat_waits_at_the_shipped_barrier_until_its_target_opens_it()
+    {
+        var k = MoveKit.Build(new Vector2(-60f, 2.5f));
+        var boat = Place(k, "Boat", new Vector2(0f, 4f)).GetComponent<Boat>()!;
+        var barrier = Place(k, "ShipBarrier", new Vector2(9f, 2f));
+        barrier.Transform.EulerAngles = new Vector3(0f, 0f, 90f); // standing across the way, turning about its foot
+        var target = Place(k, "ShipBarrierLockGate", new Vector2(20f, 12f)).GetComponent<ShipBarrierLockGate>()!;
+        target.bridgeObject = barrier;
+        k.TickSeconds(3f);
+        var x = boat.Transform.Position.X;
+        Assert.InRange(x, 3f, 8.2f);
+        k.TickSeconds(1f);
+        Assert.Equal(x, boat.Transform.Position.X, 3);
+        var bolt = new SceneObject("Bolt") { Tag = "Arrow", Layer = Layers.IndexOf("Arrow") };
+        bolt.Transform.Position = new Vector3(15f, 12f, 0f);
+        var rb = bolt.AddComponent<RigidBody>();
+        rb.GravityScale = 0f;
+        rb.Velocity = new Vector2(20f, 0f);
+        bolt.AddComponent<BoxCollider>().Size = new Vector2(1f, 0.2f);
+        k.TickSeconds(3f);
+        Assert.True(boat.Transform.Position.X > x + 3f, "goes on once the barrier opened");
     }
 
     [Fact]
