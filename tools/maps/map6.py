@@ -1,9 +1,7 @@
 """Map_6 "Lagoon": run `python3 tools/maps/map6.py` from the repository root to write content/maps/chapter4/Map_6.tmj."""
 import os
-from tiledmap import TiledMap, layer_props
-
-SAND, SANDF, ROCK, ROCKT, WTOP, W, WDEEP, CORAL, SEAWEED, REEDS, SHELL, PLANKS, PALM, FERN, JROCK, BUSH, TOTEM = range(17)
-WIDTH, HEIGHT = 170, 30
+from coast import CoastMap, ROCK, ROCKT, WTOP, W, WDEEP, CORAL, SEAWEED, REEDS, SHELL, PLANKS, PALM, FERN, BUSH
+WIDTH = 170
 
 
 def y_of(row):
@@ -12,22 +10,12 @@ def y_of(row):
 
 
 def build(next_map="Map_7", requirement=420):
-    m = TiledMap(WIDTH, HEIGHT, "../tilesets/lagoon.tsj")
-    deco = m.tile_layer("Decoration (palms, reeds, coral; no collision)")
-    water = m.tile_layer("Water (trigger, tag Water)", layer_props(collision=True, trigger=True, tag="Water", physicsLayer="Water", sortingOrder=40))
-    ground = m.tile_layer("Ground (collision, tag Floor)", layer_props(collision=True, tag="Floor", physicsLayer="Ground"))
-    front = m.tile_layer("Foreground (covers hidden coins)", layer_props(sortingOrder=45))
-
-    def land(c0, c1, top, rock=False):
-        m.fill(ground, c0, c1, top, HEIGHT - 1, ROCK if rock else SANDF, ROCKT if rock else SAND)
+    c = CoastMap(WIDTH, "Decoration (palms, reeds, coral; no collision)")
+    m, deco, water, ground, front, land = c.m, c.deco, c.water, c.ground, c.front, c.land
 
     def pool(c0, c1, water_row, floor_row, deep=False):
-        m.fill(water, c0, c1, water_row, floor_row - 1, WDEEP if deep else W, WTOP)
-        land(c0, c1, floor_row, rock=True)
+        c.water_body(c0, c1, water_row, floor_row, WDEEP if deep else W)
 
-    # The map's side walls.
-    m.fill(ground, 0, 0, 0, HEIGHT - 1, ROCK)
-    m.fill(ground, WIDTH - 1, WIDTH - 1, 0, HEIGHT - 1, ROCK)
     # A. The beach.
     land(1, 20, 20)
     # B. The log pool: deep on the left, a sandy shelf (the shallows) on the right.
@@ -47,8 +35,8 @@ def build(next_map="Map_7", requirement=420):
     pool(97, 124, 21, 29, deep=True)
     # F. Steps up to the tide basin's rim.
     land(125, 127, 20)
-    for i, c in enumerate(range(128, 133)):
-        land(c, c, 19 - i, rock=True)
+    for i, col in enumerate(range(128, 133)):
+        land(col, col, 19 - i, rock=True)
     land(133, 135, 15, rock=True)
     # G. The tide basin (its water is an object that rises and falls); floor at row 28.
     land(136, 147, 28, rock=True)
@@ -56,36 +44,28 @@ def build(next_map="Map_7", requirement=420):
     land(148, WIDTH - 2, 15, rock=True)
 
     # Decoration.
-    for c in (3, 14, 45, 62, 74):
-        m.put(deco, c, 19, PALM)
-    for c in (8, 18, 47, 59, 70, 79, 84, 126):
-        m.put(deco, c, 19, REEDS if c % 2 else FERN)
-    for c in (6, 11, 43, 66, 90):
-        m.put(deco, c, 19, SHELL)
-    for c in (24, 28, 31, 102, 108, 115, 121):
-        m.put(deco, c, 26 if c < 40 else 28, SEAWEED)
-    for c in (26, 36, 104, 112, 119):
-        m.put(deco, c, 26 if c < 34 else (22 if c < 41 else 28), CORAL)
-    for c in (140, 144):
-        m.put(deco, c, 27, SEAWEED)
-    for c in (152, 160):
-        m.put(deco, c, 14, PALM)
-    for c in (156, 164):
-        m.put(deco, c, 14, BUSH)
+    for col in (3, 14, 45, 62, 74):
+        m.put(deco, col, 19, PALM)
+    for col in (8, 18, 47, 59, 70, 79, 84, 126):
+        m.put(deco, col, 19, REEDS if col % 2 else FERN)
+    for col in (6, 11, 43, 66, 90):
+        m.put(deco, col, 19, SHELL)
+    for col in (24, 28, 31, 102, 108, 115, 121):
+        m.put(deco, col, 26 if col < 40 else 28, SEAWEED)
+    for col in (26, 36, 104, 112, 119):
+        m.put(deco, col, 26 if col < 34 else (22 if col < 41 else 28), CORAL)
+    for col in (140, 144):
+        m.put(deco, col, 27, SEAWEED)
+    for col in (152, 160):
+        m.put(deco, col, 14, PALM)
+    for col in (156, 164):
+        m.put(deco, col, 14, BUSH)
     # The foreground bush that hides the coins behind the tall rock.
     m.put(front, 94, 19, BUSH)
     m.put(front, 1, 19, BUSH)
     m.put(front, 158, 14, BUSH)
 
-    kit = m.object_layer("Kit (player start, camera, canvas)")
-    m.point(kit, "Start", "", 8, -37.4)
-    m.point(kit, "MapKit", "MapKit", 8, -37.4, {
-        "MapCanvas/LevelFlow/LevelManager.CurrentCheckpoint": m.ref("Start"),
-        "MapCanvas/LevelFlow/LevelManager.NextMap": next_map,
-        "MapCanvas/LevelFlow/LevelManager.NextMapXP_Requirement": requirement})
-    m.point(kit, "Daylight", "Daylight", 8, -32, {"Light2D.Intensity": 0.95, "Light2D.Color": "#fff2fbff"})
-    scenery = m.object_layer("Backdrop")
-    m.point(scenery, "Backdrop_Lagoon", "Backdrop_Lagoon", 0, -30)
+    c.kit(8, -37.4, next_map, requirement, (0.95, "#fff2fbff"), "Backdrop_Lagoon")
 
     climb = m.object_layer("Climbing faces (Wall layer)")
     # Swimmers climb out of every pool at its banks.
@@ -106,35 +86,25 @@ def build(next_map="Map_7", requirement=420):
     m.point(cps, "Checkpoint Ledge", "Checkpoint", 302, -26)
 
     pick = m.object_layer("Pick-ups")
-    for i, x in enumerate((14, 16, 18, 20)):
-        m.point(pick, f"Coin beach {i}", "Coin", x, -38.7)
+    c.row(pick, "Coin beach", "Coin", (14, 16, 18, 20), -38.7)
     m.point(pick, "Arrows on the beach", "ArrowRewards", 24, -38.7)
     m.point(pick, "Arrows by the pool", "ArrowRewards", 36, -38.7)
-    for i, x in enumerate((52, 56, 60, 64, 68, 72)):
-        m.point(pick, f"Coin over the log pool {i}", "Coin", x, -37.5 if i % 2 else -38.5)
-    for i, x in enumerate((104, 108, 112)):
-        m.point(pick, f"Coin over the shallows {i}", "Coin", x, -35)
+    c.row(pick, "Coin over the log pool", "Coin", (52, 56, 60, 64, 68, 72), -38.0)
+    c.row(pick, "Coin over the shallows", "Coin", (104, 108, 112), -35)
     m.point(pick, "Energy after the pool", "EnergieFlash", 94, -36.6)
     m.point(pick, "Ammunition before the rocks", "Ammunition", 150, -38.7)
-    for i, x in enumerate((160, 166, 172, 178)):
-        m.point(pick, f"Coin on the rocks {i}", "Coin", x, -34.5)
+    c.row(pick, "Coin on the rocks", "Coin", (160, 166, 172, 178), -34.5)
     m.point(pick, "XP on the tall rock", "XP", 187, -32.7)
-    for i, x in enumerate((204, 212, 220, 228, 236)):
-        m.point(pick, f"Coin over the deep pool {i}", "Coin", x, -40.5)
+    c.row(pick, "Coin over the deep pool", "Coin", (204, 212, 220, 228, 236), -40.5)
     m.point(pick, "Energy before the tide", "EnergieFlash", 262, -26.6)
-    for i, x in enumerate((276, 282, 288)):
-        m.point(pick, f"Coin at high tide {i}", "Coin", x, -31)
+    c.row(pick, "Coin at high tide", "Coin", (276, 282, 288), -31)
     m.point(pick, "XP on the ledge", "XP", 310, -28.7)
-    for i, x in enumerate((318, 322, 326)):
-        m.point(pick, f"Coin by the map end {i}", "Coin", x, -28.7)
+    c.row(pick, "Coin by the map end", "Coin", (318, 322, 326), -28.7)
 
     hidden = m.object_layer("Hidden coins")
-    for i, x in enumerate((188.5, 189.5, 190.5)):
-        m.point(hidden, f"Coin behind the bush {i}", "Coin", x, -38.7)
-    for i, x in enumerate((2.5, 3.5)):
-        m.point(hidden, f"Coin by the left wall {i}", "Coin", x, -38.7)
-    for i, x in enumerate((316.5, 317.5)):
-        m.point(hidden, f"Coin behind the ledge bush {i}", "Coin", x, -28.7)
+    c.row(hidden, "Coin behind the bush", "Coin", (188.5, 189.5, 190.5), -38.7)
+    c.row(hidden, "Coin by the left wall", "Coin", (2.5, 3.5), -38.7)
+    c.row(hidden, "Coin behind the ledge bush", "Coin", (316.5, 317.5), -28.7)
 
     chests = m.object_layer("Chests")
     m.point(chests, "Chest on the tall rock", "TreasureChest", 185.5, -33.44)
