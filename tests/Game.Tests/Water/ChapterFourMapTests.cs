@@ -81,4 +81,17 @@ public sealed class ChapterFourMapTests : IDisposable
         _host.Step(2);
         Assert.True(LevelManager.Instance!.NextMapXP_Requirement > lagoon);
     }
+
+    [Fact]
+    public void A_swimmer_in_the_open_seas_strait_floats_at_the_whirlpools_height_and_dies_there_while_they_turn()
+    {
+        _host.Load("Map_7");
+        _host.Step(2);
+        var pool = All<OceanWhirlpools>().First();
+        var player = PlayerMovement.Instance!;
+        player.Transform.Position = new Vector3(pool.Transform.Position.X + 3f, pool.Transform.Position.Y + 1.5f, 0f);
+        _host.RunSeconds(1.5f);
+        Assert.True(pool.isActive);
+        Assert.True(PlayerStatusController.Instance!.playerDeath, $"afloat at {player.Transform.Position.Y}, the whirlpool at {pool.Transform.Position.Y}");
+    }
 }
