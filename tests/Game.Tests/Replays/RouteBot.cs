@@ -33,6 +33,20 @@ internal sealed class RouteBot(HeadlessHost host)
         host.RunSeconds(seconds);
     }
 
+    /// <summary>Holds the stick still until the condition holds (a platform arriving, a bridge coming down).</summary>
+    public void WaitFor(string what, Func<bool> done, float seconds = 20f)
+    {
+        host.SetStick(Vector2.Zero);
+        Until(what, done, seconds);
+    }
+
+    /// <summary>Holds the stick at this deflection until the condition holds.</summary>
+    public void HoldUntil(string what, Vector2 stick, Func<bool> done, float seconds = 10f)
+    {
+        host.SetStick(stick);
+        Until(what, done, seconds);
+    }
+
     /// <summary>Holds the stick as it is and steps until the condition holds.</summary>
     public void WaitUntil(string what, Func<bool> done, float seconds = 30f) => Until(what, done, seconds);
 
@@ -45,6 +59,20 @@ internal sealed class RouteBot(HeadlessHost host)
         host.Press(button);
         host.Step();
     }
+
+    /// <summary>Jumps now with the stick held this way, and holds on until landed past landing.</summary>
+    public void JumpNow(float landing, float stickX = 1f)
+    {
+        host.SetStick(new Vector2(stickX, 0f));
+        host.Press(Jump);
+        host.Step();
+        var right = stickX >= 0;
+        Until($"jump to {landing}", () => (right ? X >= landing : X <= landing) && P.Groundded && !P.jumping, 6f);
+    }
+
+    public bool Grounded => P.Groundded;
+
+    public bool Swimming => P.Swimming;
 
     public void Settle() => Until("settle", () => P.Groundded && !P.jumping, 5f);
 
