@@ -1,7 +1,7 @@
 """Map_6 "Lagoon": run `python3 tools/maps/map6.py` from the repository root to write content/maps/chapter4/Map_6.tmj."""
 import os
 from coast import CoastMap, ROCK, ROCKT, WTOP, W, WDEEP, CORAL, SEAWEED, REEDS, SHELL, PLANKS, PALM, FERN, BUSH
-WIDTH = 170
+WIDTH = 180
 
 
 def y_of(row):
@@ -42,6 +42,8 @@ def build(next_map="Map_7", requirement=420):
     land(136, 147, 28, rock=True)
     # H. The high ledge and the way to the map end.
     land(148, WIDTH - 2, 15, rock=True)
+    # I. Above the ledge: the shelf that the lever's third water pillar reaches, and a step down from it.
+    m.fill(ground, 160, 161, 12, 12, ROCK, ROCKT)
 
     # Decoration.
     for col in (3, 14, 45, 62, 74):
@@ -56,14 +58,14 @@ def build(next_map="Map_7", requirement=420):
         m.put(deco, col, 26 if col < 34 else (22 if col < 41 else 28), CORAL)
     for col in (140, 144):
         m.put(deco, col, 27, SEAWEED)
-    for col in (152, 160):
+    for col in (166, 172):
         m.put(deco, col, 14, PALM)
-    for col in (156, 164):
+    for col in (164, 175):
         m.put(deco, col, 14, BUSH)
     # The foreground bush that hides the coins behind the tall rock.
     m.put(front, 94, 19, BUSH)
     m.put(front, 1, 19, BUSH)
-    m.put(front, 158, 14, BUSH)
+    m.put(front, 168, 14, BUSH)
 
     c.kit(8, -37.4, next_map, requirement, (0.95, "#fff2fbff"), "Backdrop_Lagoon")
 
@@ -83,7 +85,7 @@ def build(next_map="Map_7", requirement=420):
     m.point(cps, "Checkpoint Crocodiles", "Checkpoint", 88, -36)
     m.point(cps, "Checkpoint Deep pool", "Checkpoint", 190, -36)
     m.point(cps, "Checkpoint Tide", "Checkpoint", 268, -26)
-    m.point(cps, "Checkpoint Ledge", "Checkpoint", 302, -26)
+    m.point(cps, "Checkpoint Ledge", "Checkpoint", 298, -26)
 
     pick = m.object_layer("Pick-ups")
     c.row(pick, "Coin beach", "Coin", (14, 16, 18, 20), -38.7)
@@ -98,17 +100,18 @@ def build(next_map="Map_7", requirement=420):
     c.row(pick, "Coin over the deep pool", "Coin", (204, 212, 220, 228, 236), -40.5)
     m.point(pick, "Energy before the tide", "EnergieFlash", 262, -26.6)
     c.row(pick, "Coin at high tide", "Coin", (276, 282, 288), -31)
-    m.point(pick, "XP on the ledge", "XP", 310, -28.7)
-    c.row(pick, "Coin by the map end", "Coin", (318, 322, 326), -28.7)
+    m.point(pick, "XP on the shelf", "XP", 314, -18.9)
+    c.row(pick, "Coin on the step", "Coin", (321, 323), -22.7)
+    c.row(pick, "Coin by the map end", "Coin", (342, 344, 346), -28.7)
 
     hidden = m.object_layer("Hidden coins")
     c.row(hidden, "Coin behind the bush", "Coin", (188.5, 189.5, 190.5), -38.7)
     c.row(hidden, "Coin by the left wall", "Coin", (2.5, 3.5), -38.7)
-    c.row(hidden, "Coin behind the ledge bush", "Coin", (316.5, 317.5), -28.7)
+    c.row(hidden, "Coin behind the ledge bush", "Coin", (336.5, 337.5), -28.7)
 
     chests = m.object_layer("Chests")
     m.point(chests, "Chest on the tall rock", "TreasureChest", 185.5, -33.44)
-    m.point(chests, "Chest on the ledge", "TreasureChest", 306, -29.44)
+    m.point(chests, "Chest on the shelf", "TreasureChest", 318, -19.64)
 
     urchins = m.object_layer("Sea urchins")
     m.point(urchins, "Urchin on the beach", "SeaUrchin", 30, -39)
@@ -120,7 +123,7 @@ def build(next_map="Map_7", requirement=420):
     crocs = m.object_layer("Crocodiles")
     m.point(crocs, "Crocodile in the shallows", "Crocodile", 107, -41.4, {"Crocodile.inWater": True, "Crocodile.health": 20, "Crocodile.maxXhealth": 20})
     m.point(crocs, "Crocodile on the beach", "Crocodile", 130, -39.4, {"Crocodile.health": 30, "Crocodile.maxXhealth": 30})
-    m.point(crocs, "Crocodile on the ledge", "Crocodile", 320, -29.4, {"Crocodile.health": 30, "Crocodile.maxXhealth": 30})
+    m.point(crocs, "Crocodile on the ledge", "Crocodile", 334, -29.4, {"Crocodile.health": 30, "Crocodile.maxXhealth": 30})
 
     carriers = m.object_layer("Floating logs")
     m.point(carriers, "Log", "FloatingLog", 51.5, -41.8)
@@ -139,7 +142,18 @@ def build(next_map="Map_7", requirement=420):
     m.rect(follow, "Bubbles in the basin", "WaterFollow", 278, -56, 282, -30)
 
     end = m.object_layer("Map end")
-    m.point(end, "MapEnd", "MapEnd", 330, -24.95)
+    pillars = m.object_layer("Water pillars")
+    # A pull at the lever raises one of the three, never the same twice; the third, by the lever, reaches the shelf.
+    for i, x in enumerate((298.5, 303.5, 309.5)):
+        m.point(pillars, f"Pillar {i + 1}", "WaterPillar", x, -29.7)
+    # The shelf is a block, not tiles: its top lies a step below the raised column's (-20.1), so he walks on.
+    m.rect(pillars, "Shelf", "GroundBlock", 311.2, -22.2, 320, -20.2, {"SpriteRenderer.Sprite": "tiles/lagoon/rock_top"})
+    m.point(pillars, "Lever", "WaterLever", 306.5, -30, {
+        "WaterColumnPuzzle.WaterPillar1": m.ref("Pillar 1"),
+        "WaterColumnPuzzle.WaterPillar2": m.ref("Pillar 2"),
+        "WaterColumnPuzzle.WaterPillar3": m.ref("Pillar 3")})
+
+    m.point(end, "MapEnd", "MapEnd", 350, -24.95)
     return m
 
 

@@ -24,6 +24,10 @@ public sealed class ChapterFourMapTests : IDisposable
         Assert.NotNull(tide.WaterObjeckt);
         Assert.True(tide.WaterObjeckt!.CompareTag("Water"));
         Assert.NotEmpty(All<WaterScript>());
+        var lever = Assert.Single(All<WaterColumnPuzzle>());
+        Assert.NotNull(lever.WaterPillar1);
+        Assert.NotNull(lever.WaterPillar2);
+        Assert.NotNull(lever.WaterPillar3);
         foreach (var kind in new[] { typeof(Coin), typeof(XP), typeof(Ammunition), typeof(ArrowRewards), typeof(EnergieFlash) })
             Assert.True(All<PickupBase>().Any(p => p.GetType() == kind), $"Map_6 has a {kind.Name}");
         Assert.True(All<TreasureChest>().Count >= 2);
