@@ -9,7 +9,7 @@ def y_of(row):
     return -2 * row
 
 
-def build(next_map="Map_7", requirement=420):
+def build(next_map="Map_7", requirement=640):
     c = CoastMap(WIDTH, "Decoration (palms, reeds, coral; no collision)")
     m, deco, water, ground, front, land = c.m, c.deco, c.water, c.ground, c.front, c.land
 

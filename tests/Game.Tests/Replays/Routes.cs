@@ -16,14 +16,6 @@ internal static class Routes
         ("Map_4", Map_4),
         ("Map_5", Map_5),
         ("Map_6", Map_6),
-    ];
-
-    /// <summary>
-    /// Maps built before the map that leads to them: each plays after the campaign on its save, as if the chain
-    /// already reached it. Move a line into <see cref="Campaign"/> once the map before it points at it.
-    /// </summary>
-    public static readonly (string Map, Action<RouteBot> Route)[] AwaitingTheirPlace =
-    [
         ("Map_7", Map_7),
     ];
 
