@@ -9,7 +9,7 @@ HULL = 4.3               # half the boat's collider
 GAP = 1.5                # between a parked boat and its bank (and the bank's climbing strip): more than the unit its wall rays see
 
 
-def build(next_map="Menu", requirement=720):
+def build(next_map="Map_8", requirement=720):
     c = CoastMap(WIDTH, "Decoration (palms, posts, coral; no collision)")
     m, deco, ground, front, land = c.m, c.deco, c.ground, c.front, c.land
 
