@@ -26,6 +26,8 @@ internal sealed record Options
     public int? WindowHeight { get; init; }
     /// <summary>Only check a screenshot of the showcase and exit.</summary>
     public string? CheckScreenshot { get; init; }
+    /// <summary>Only check that a screenshot of Map_1 shows its ground tinted red (the smoke test's reload step).</summary>
+    public string? CheckReload { get; init; }
 }
 
 /// <summary>Parses the command line; errors carry a message for the user, never an exception trace.</summary>
@@ -51,6 +53,7 @@ internal static class CommandLine
           --bench-lights N     benchmark: point lights in the sprite benchmark (default 10)
           --check-screenshot FILE
                                check that a screenshot shows the Showcase scene (CI)
+          --check-reload FILE  check that a screenshot of Map_1 shows its tiles tinted red (CI)
           --help               show this text
 
         Exit codes: 0 success, 1 content or run-time error, 2 bad command line.
@@ -141,6 +144,9 @@ internal static class CommandLine
                         break;
                     case "--check-screenshot":
                         o = o with { CheckScreenshot = NonEmpty(a, Value()) };
+                        break;
+                    case "--check-reload":
+                        o = o with { CheckReload = NonEmpty(a, Value()) };
                         break;
                     case "--help" or "-h" or "-?":
                         NoValue();
