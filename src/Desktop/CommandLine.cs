@@ -28,6 +28,8 @@ internal sealed record Options
     public string? CheckScreenshot { get; init; }
     /// <summary>Only check that a screenshot of Map_1 shows its ground tinted red (the smoke test's reload step).</summary>
     public string? CheckReload { get; init; }
+    /// <summary>Only read the save in the data folder and print what it holds.</summary>
+    public bool ShowSave { get; init; }
 }
 
 /// <summary>Parses the command line; errors carry a message for the user, never an exception trace.</summary>
@@ -54,6 +56,7 @@ internal static class CommandLine
           --check-screenshot FILE
                                check that a screenshot shows the Showcase scene (CI)
           --check-reload FILE  check that a screenshot of Map_1 shows its tiles tinted red (CI)
+          --show-save          print what the save in the data folder holds, read as the game reads it
           --help               show this text
 
         Exit codes: 0 success, 1 content or run-time error, 2 bad command line.
@@ -147,6 +150,10 @@ internal static class CommandLine
                         break;
                     case "--check-reload":
                         o = o with { CheckReload = NonEmpty(a, Value()) };
+                        break;
+                    case "--show-save":
+                        NoValue();
+                        o = o with { ShowSave = true };
                         break;
                     case "--help" or "-h" or "-?":
                         NoValue();
