@@ -11,7 +11,7 @@ def y_of(row):
     return -2 * row
 
 
-def build(next_map="Menu", requirement=420):
+def build(next_map="Map_7", requirement=420):
     m = TiledMap(WIDTH, HEIGHT, "../tilesets/lagoon.tsj")
     deco = m.tile_layer("Decoration (palms, reeds, coral; no collision)")
     water = m.tile_layer("Water (trigger, tag Water)", layer_props(collision=True, trigger=True, tag="Water", physicsLayer="Water", sortingOrder=40))

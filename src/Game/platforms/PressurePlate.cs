@@ -7,6 +7,8 @@ public class PressurePlate : Component
 {
     // Closer than this (units) the plate is where it is going.
     private const float ArrivedDistance = 0.01f;
+    // Seconds a rider needs to land on the plate again after it stopped sinking under him.
+    private const float SettleSeconds = 0.3f;
 
     /// <summary>Camera for the look-at; the map's camera when left empty.</summary>
     public FollowCamera? virtualCamera;
@@ -26,6 +28,9 @@ public class PressurePlate : Component
     [NotEditable] public Vector3 originalPosition;
 
     private Routine? release;
+    // The player touches the plate now; a sinking plate drops away from his feet for a step or two, which is no step-off.
+    private bool touching;
+    private bool sinking;
 
     protected override void FirstFrame()
     {
@@ -40,6 +45,7 @@ public class PressurePlate : Component
 
     protected override void ContactBegin(Contact contact)
     {
+        if (contact.Object.CompareTag("Player")) touching = true;
         if (!contact.Object.CompareTag("Player") || PlayerDead || isPressed) return;
         CameraLookAt.ShowBars(BlackbarsCanvas, Blackbars);
         StartRoutine(PressPlate());
@@ -48,6 +54,7 @@ public class PressurePlate : Component
     public IEnumerator PressPlate()
     {
         isPressed = true;
+        sinking = true;
         PressSound?.Play();
         var down = originalPosition + pressedPositionOffset;
         while (Vector3.Distance(Transform.Position, down) > ArrivedDistance)
@@ -55,6 +62,8 @@ public class PressurePlate : Component
             Transform.Position = MathUtil.MoveTowards(Transform.Position, down, pressSpeed * Clock.FrameTime);
             yield return null;
         }
+        sinking = false;
+        if (isSwitch) StartRoutine(CheckSteppedOff());
         if (objectToActivate is null) yield break;
         objectToActivate.SetActive(true);
         if (!PlayerDead && virtualCamera is not null)
@@ -66,10 +75,24 @@ public class PressurePlate : Component
         else CameraLookAt.HideBars();
     }
 
+    // Once the player's feet have caught up with the plate: if he stepped off while it sank, the wait starts now.
+    private IEnumerator CheckSteppedOff()
+    {
+        yield return new WaitSeconds(SettleSeconds);
+        if (!touching && release is null && isPressed) Release();
+    }
+
     protected override void ContactEnd(Contact contact)
     {
-        if (!contact.Object.CompareTag("Player") || !isPressed || !isSwitch) return;
-        // One release at a time: stepping off again starts the wait afresh.
+        if (!contact.Object.CompareTag("Player")) return;
+        touching = false;
+        if (!isPressed || !isSwitch || sinking) return;
+        Release();
+    }
+
+    // One release at a time: stepping off again starts the wait afresh.
+    private void Release()
+    {
         StopRoutine(release);
         release = StartRoutine(ReleasePlate());
     }

@@ -40,7 +40,10 @@ public class ParallaxBackground : Component
     private bool _broken;
 
     /// <summary>True on slope maps, where the layer and the camera are placed by their local positions.</summary>
-    public static bool UsesLocalPositions => SlopeMap.Instance is { isSlopeMap: true, IsDestroyed: false };
+    // Only this scene's slope map counts: a stale one left by a scene that was never torn down must not
+    // turn another map's backdrop to local positions.
+    public bool UsesLocalPositions =>
+        SlopeMap.Instance is { isSlopeMap: true, IsDestroyed: false } slope && slope.Object.Scene is { } scene && scene == Object.Scene;
 
     protected override void FirstFrame()
     {
@@ -142,7 +145,7 @@ public class ParallaxBackground : Component
 
     private float ViewEdge(Vector2 corner) => mainCamera!.ViewportToWorld(corner).Y;
 
-    private static Vector3 Position(Transform t) => UsesLocalPositions ? t.LocalPosition : t.Position;
+    private Vector3 Position(Transform t) => UsesLocalPositions ? t.LocalPosition : t.Position;
 
     private void SetPosition(Vector3 p)
     {

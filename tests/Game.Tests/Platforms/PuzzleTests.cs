@@ -210,20 +210,31 @@ public sealed class PuzzleTests
     }
 
     [Fact]
-    public void A_real_pickaxe_pull_at_the_lever_raises_a_pillar_whose_column_the_player_can_swim_in()
+    public void A_real_pickaxe_pull_at_the_lever_shoots_up_the_pillar_under_the_player_and_carries_him_up_and_down()
     {
-        var p = Lever();
-        p.K.TickSeconds(0.3f);
-        Assert.True(p.K.M.openTreasureChest);
-        p.K.M.PickaxeStrikeInput();
-        p.K.TickSeconds(2f);
-        Assert.Single(p.Raised);
-        var pillar = p.Raised[0] == "pillar 2" ? p.Lever.WaterPillar2! : p.Lever.WaterPillar3!;
+        WaterColumnPuzzle lever = null!;
+        SceneObject pillar = null!;
+        var k = MoveKit.Build(new Vector2(12.8f, 2.6f), k =>
+        {
+            lever = Place(k, "WaterLever", new Vector2(11f, 0f)).GetComponent<WaterColumnPuzzle>()!;
+            pillar = Place(k, "WaterPillar", new Vector2(13.6f, 0.3f));
+            // Whichever of the two the first pull draws, it is the one he stands on.
+            lever.WaterPillar1 = Place(k, "WaterPillar", new Vector2(30f, 0.3f));
+            lever.WaterPillar2 = pillar;
+            lever.WaterPillar3 = pillar;
+        });
+        k.TickSeconds(0.3f);
+        Assert.True(k.M.openTreasureChest);
+        k.M.PickaxeStrikeInput();
+        k.TickUntil(() => lever.Triggered, 2f, "pull");
+        k.TickSeconds(1.5f);
         var column = pillar.Transform.Find("Column")!;
         Assert.Equal(0f, column.LocalPosition.Y, 0.05f); // up
-        Assert.Equal("Water", column.Object.Tag);
-        p.K.TickSeconds(4.5f);
-        Assert.Equal(-10f, column.LocalPosition.Y, 0.05f); // down again within the 5.5 s
+        Assert.InRange(k.Pos.Y - 2.5f, 9.8f, 10.1f);       // on its top, 10 units up
+        k.TickSeconds(3.96f); // 5.46 s after the pull: the pillar is over before the lever rests no more
+        Assert.Equal(-10f, column.LocalPosition.Y, 0.05f);
+        Assert.InRange(k.Pos.Y - 2.5f, -0.05f, 0.4f);      // and he came down with it
+        Assert.Null(k.P.PlayerParent.Transform.Parent);
     }
 
     [Fact]

@@ -7,11 +7,16 @@ public sealed class MapContentTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
+    // Map_2's six deadly pits, seen from above: the see-saw pit shows three stretches between its two beams and
+    // the swing pit two beside its slab, so nine in all.
+    private const int Map2Pits = 9;
+
     private List<T> All<T>() where T : class => Scene.Active!.FindComponents<T>(includeInactive: true);
 
     [Theory]
     [InlineData("Map_0_Intro", "Map_1", 2, 1)]
-    [InlineData("Map_1", "Map_3", 10, 3)]
+    [InlineData("Map_1", "Map_2", 10, 3)]
+    [InlineData("Map_2", "Map_3", 6, 2)]
     [InlineData("Map_3", "Map_4", 0, 3)]
     public void Map_has_every_pickup_kind_its_snakes_chests_checkpoints_and_an_end(string map, string next, int snakes, int chests)
     {
@@ -32,6 +37,7 @@ public sealed class MapContentTests : IDisposable
     [Theory]
     [InlineData("Map_0_Intro", 1)]
     [InlineData("Map_1", 2)]
+    [InlineData("Map_2", Map2Pits)]
     [InlineData("Map_3", 1)]
     public void Nothing_falls_forever_every_pit_ends_on_a_dead_zone(string map, int expectedPits)
     {
@@ -107,5 +113,57 @@ public sealed class MapContentTests : IDisposable
         _host.SetStick(new Vector2(0.6f, 0));
         Assert.True(_host.RunUntil(() => p.Groundded && !p.Swimming && p.Transform.Position.Y > ground + 1f, 900),
             $"out of the water onto the bridge (at {p.Transform.Position})");
+    }
+
+    [Fact]
+    public void Map_2_places_every_platform_gate_puzzle_and_camera_piece_where_the_player_meets_it()
+    {
+        _host.Load("Map_2");
+        _host.Step(2);
+        foreach (var kind in new[]
+                 {
+                     typeof(YMovingPlatform), typeof(MovingPlatform), typeof(BalancingPlatform), typeof(CollapsePlatform),
+                     typeof(Portcullis), typeof(PressurePlate), typeof(GateController), typeof(TrapOnMistakePuzzle),
+                     typeof(TargetSnakeTrap), typeof(WaterColumnPuzzle), typeof(WaterPillarHit), typeof(CamShake),
+                     typeof(ChangeCameraOnTrigger),
+                 })
+            Assert.True(Scene.Active!.FindComponents<Component>(true).Any(c => c.GetType() == kind), $"Map_2 has a {kind.Name}");
+        var plates = All<PressurePlate>();
+        Assert.Contains(plates, p => p.isSwitch);
+        Assert.Contains(plates, p => !p.isSwitch);
+        // Both ways into a portcullis: one target hangs where only an arrow reaches it, one within a stab's reach.
+        Assert.Equal(3, All<Portcullis>().Count);
+        // The arrow-target puzzle holds its right target and two wrong ones.
+        var puzzle = All<TrapOnMistakePuzzle>().Single();
+        Assert.Equal(3, puzzle.targets.Count);
+        Assert.NotNull(puzzle.portcullisScript);
+    }
+
+    [Fact]
+    public void Map_2s_crumbling_run_cannot_lock_a_player_out_a_fall_lands_in_a_passage_with_a_climb_out()
+    {
+        _host.Load("Map_2");
+        _host.Step(2);
+        var ledges = All<CollapsePlatform>();
+        Assert.NotEmpty(ledges);
+        foreach (var ledge in ledges)
+        {
+            var p = ledge.Transform.Position;
+            // Below every crumbling ledge lies floor, not a dead zone; and the passage ends at a climbing face.
+            var below = Physics.RayCast(new Vector2(p.X, p.Y - 1f), -Vector2.UnitY, 30f, LayerMask.FromNames("Default", "Ground"));
+            Assert.True(below.Hit);
+            Assert.Null(below.Collider!.Object.GetComponent<DeadZone>());
+            Assert.True(p.Y - below.Point.Y < 7.5f, "a fall from the run costs no energy");
+        }
+        var lastX = ledges.Max(l => l.Transform.Position.X);
+        var face = Physics.RayCast(new Vector2(lastX, ledges[0].Transform.Position.Y - 4f), Vector2.UnitX, 20f, LayerMask.FromNames("Wall"));
+        Assert.True(face.Hit, "the passage under the run ends at a face to climb");
+
+        // A player who fell climbs the face and pulls himself onto the ledge the run leads to.
+        var player = PlayerMovement.Instance!;
+        player.Transform.Parent!.Position = new Vector3(222f, -45.5f, 0f);
+        _host.Step(30);
+        var bot = new RouteBot(_host);
+        bot.HoldUntil("climb out of the passage", new Vector2(0.6f, 1f), () => bot.X > 229.5f && bot.Y > -40f && bot.Grounded, 12f);
     }
 }

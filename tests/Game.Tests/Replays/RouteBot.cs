@@ -33,6 +33,20 @@ internal sealed class RouteBot(HeadlessHost host)
         host.RunSeconds(seconds);
     }
 
+    /// <summary>Holds the stick still until the condition holds (a platform arriving, a bridge coming down).</summary>
+    public void WaitFor(string what, Func<bool> done, float seconds = 20f)
+    {
+        host.SetStick(Vector2.Zero);
+        Until(what, done, seconds);
+    }
+
+    /// <summary>Holds the stick at this deflection until the condition holds.</summary>
+    public void HoldUntil(string what, Vector2 stick, Func<bool> done, float seconds = 10f)
+    {
+        host.SetStick(stick);
+        Until(what, done, seconds);
+    }
+
     /// <summary>Holds the stick as it is and steps until the condition holds.</summary>
     public void WaitUntil(string what, Func<bool> done, float seconds = 30f) => Until(what, done, seconds);
 
@@ -45,6 +59,20 @@ internal sealed class RouteBot(HeadlessHost host)
         host.Press(button);
         host.Step();
     }
+
+    /// <summary>Jumps now with the stick held this way, and holds on until landed past landing.</summary>
+    public void JumpNow(float landing, float stickX = 1f)
+    {
+        host.SetStick(new Vector2(stickX, 0f));
+        host.Press(Jump);
+        host.Step();
+        var right = stickX >= 0;
+        Until($"jump to {landing}", () => (right ? X >= landing : X <= landing) && P.Groundded && !P.jumping, 6f);
+    }
+
+    public bool Grounded => P.Groundded;
+
+    public bool Swimming => P.Swimming;
 
     public void Settle() => Until("settle", () => P.Groundded && !P.jumping, 5f);
 
@@ -105,6 +133,43 @@ internal sealed class RouteBot(HeadlessHost host)
         }
         host.SetStick(Vector2.Zero);
         host.RunSeconds(0.8f);
+    }
+
+    /// <summary>
+    /// The boss fight: closes in on the adversary, faces it and swings the pickaxe whenever its flash is over,
+    /// until it is beaten; then waits out the fight-end cutscene.
+    /// </summary>
+    public void FightAdversary(string name, float reach = 1.8f, float seconds = 180f)
+    {
+        var a = Find<Antagonist>(name);
+        _log.Add($"{host.Frame}: fight {name}");
+        var end = host.Frame + (int)(seconds / host.Options.FrameTime);
+        while (!a.death)
+        {
+            if (host.Frame > end)
+                Fail($"fight {name} (health {a.health}, at {a.Transform.Position.X:0.0}, {a.Transform.Position.Y:0.0}, close {a.InCloseCombat()}, " +
+                     $"player health {PlayerStatusController.Instance?.playerHealth})");
+            var dx = a.Transform.Position.X - X;
+            if (MathF.Abs(dx) > reach)
+            {
+                host.SetStick(new Vector2(MathF.Sign(dx), 0f));
+                host.Step();
+                continue;
+            }
+            var facesIt = dx >= 0 ? P.facinRight : !P.facinRight;
+            if (!facesIt)
+            {
+                host.SetStick(new Vector2(MathF.Sign(dx) * 0.35f, 0f));
+                host.Step();
+                continue;
+            }
+            host.SetStick(Vector2.Zero);
+            if (!P.isAttackExecuting && !a.isHurt) host.Press(Pickaxe);
+            host.Step();
+        }
+        host.SetStick(Vector2.Zero);
+        Until("the fight-end cutscene", () => !BlackBars.IsRunning, 10f);
+        host.RunSeconds(0.5f);
     }
 
     /// <summary>Shoots arrows at a snake ahead until it dies or the quiver is empty; returns whether it died.</summary>
@@ -205,6 +270,20 @@ internal sealed class RouteBot(HeadlessHost host)
     {
         host.SetStick(stick);
         Until(what, done, seconds);
+    }
+
+    /// <summary>Stands still, facing the way he looks, and shoots every 1.2 s until the condition holds.</summary>
+    public void ShootUntil(string what, Func<bool> done, float seconds = 20f)
+    {
+        _log.Add($"{host.Frame}: shoot until {what}");
+        host.SetStick(Vector2.Zero);
+        var end = host.Frame + (int)(seconds / host.Options.FrameTime);
+        while (!done())
+        {
+            if (host.Frame > end || PlayerStatusController.Instance!.playerArrowCount == 0) Fail($"shoot until {what}");
+            host.Press(Crossbow);
+            host.RunSeconds(1.2f);
+        }
     }
 
     /// <summary>Turns towards a sea urchin and shoots at it until it bursts.</summary>

@@ -265,6 +265,33 @@ public sealed class ParallaxBackgroundTests : IDisposable
     }
 
     [Fact]
+    public void Another_scenes_slope_map_leaves_this_backdrop_in_world_positions()
+    {
+        // A scene never torn down keeps its slope map as the instance; this scene has none of its own.
+        var other = new EngineLoop();
+        other.NewScene("Other slope level");
+        new SceneObject("SlopeMap").AddComponent<SlopeMap>().isSlopeMap = true;
+        other.Tick(0.02f);
+        Assert.NotNull(SlopeMap.Instance);
+        try
+        {
+            _loop.Tick(0.02f); // this scene is the active one again
+            var parent = new SceneObject("Backdrop");
+            parent.Transform.Position = new Vector3(100, -50, 0);
+            var layer = Layer(0, 0, set: l => l.parallaxEffectX = 0.5f);
+            layer.Transform.SetParent(parent.Transform, keepWorld: true);
+            CameraTo(8, 0);
+            Assert.False(layer.UsesLocalPositions);
+            Assert.Equal(4f, layer.Transform.Position.X, 3);
+        }
+        finally
+        {
+            other.NewScene("teardown");
+        }
+        Assert.Null(SlopeMap.Instance);
+    }
+
+    [Fact]
     public void The_height_is_logged_only_when_asked()
     {
         var lines = new List<string>();

@@ -45,4 +45,40 @@ public sealed class ChapterFourMapTests : IDisposable
         Assert.True(low + 2.3f < strip.Min.Y, "at low tide the ledge's climbable top is out of reach");
         Assert.True(high + 2.3f > strip.Min.Y + 1f, "at high tide the swimmer reaches it");
     }
+
+    [Fact]
+    public void The_open_sea_has_boats_sharks_stingrays_whirlpools_and_a_barrier_that_holds_the_second_boat()
+    {
+        _host.Load("Map_7");
+        _host.Step(2);
+        var boats = All<Boat>();
+        Assert.Equal(2, boats.Count);
+        Assert.True(All<Shark>().Count >= 2);
+        Assert.NotEmpty(All<Stingray>());
+        Assert.True(All<OceanWhirlpools>().Count >= 2);
+        var gate = Assert.Single(All<ShipBarrierLockGate>());
+        Assert.NotNull(gate.bridgeObject);
+        Assert.True(All<TreasureChest>().Count >= 2);
+        Assert.True(All<Checkpoints>().Count >= 4);
+        Assert.Single(All<MapEnd>());
+        Assert.Equal("Map_7", Scene.Active!.Name);
+        // The boat at the rock cannot leave before the barrier opens.
+        var second = boats.Single(b => b.Object.Name == "Boat to the far shore");
+        var x = second.Transform.Position.X;
+        _host.RunSeconds(5f);
+        Assert.Equal(x, second.Transform.Position.X, 3);
+        Assert.True(second.IsHittingWall());
+    }
+
+    [Fact]
+    public void The_lagoon_leads_to_the_open_sea_and_asks_less_than_the_sea_does()
+    {
+        _host.Load("Map_6");
+        _host.Step(2);
+        Assert.Equal("Map_7", LevelManager.Instance!.NextMap);
+        var lagoon = LevelManager.Instance.NextMapXP_Requirement;
+        _host.Load("Map_7");
+        _host.Step(2);
+        Assert.True(LevelManager.Instance!.NextMapXP_Requirement > lagoon);
+    }
 }
