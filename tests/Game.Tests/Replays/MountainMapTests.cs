@@ -30,6 +30,7 @@ public sealed class MountainMapTests : IDisposable
         Assert.Single(All<FragileBarrierObject>());
         Assert.Single(All<HangingRock>());
         Assert.Equal(3, All<Snake>().Count);
+        Assert.Single(All<Tarantula>());
         Assert.Equal(2, All<TreasureChest>().Count);
         Assert.Single(All<MapEnd>());
         // A checkpoint before the barriers' hall, the fire tunnel and the trench.

@@ -245,6 +245,7 @@ internal static class Routes
         b.PassPiston("Fire Piston B", 318, p => p < -5.7f);
         b.DropAndCross("Holder", 358);
         b.Fight("Snake Chamber 1", RouteBot.Pickaxe);
+        b.Fight("Tarantula Chamber", RouteBot.Pickaxe);
         b.Fight("Snake Chamber 2", RouteBot.Pickaxe);
         b.OpenChest("Chest Chamber");
         b.FinishAt(394);
