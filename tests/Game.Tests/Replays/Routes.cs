@@ -16,14 +16,6 @@ internal static class Routes
         ("Map_4", Map_4),
         ("Map_5", Map_5),
         ("Map_6", Map_6),
-    ];
-
-    /// <summary>
-    /// Maps built before the map that leads to them: each plays after the campaign on its save, as if the chain
-    /// already reached it. Move a line into <see cref="Campaign"/> once the map before it points at it.
-    /// </summary>
-    public static readonly (string Map, Action<RouteBot> Route)[] AwaitingTheirPlace =
-    [
         ("Map_7", Map_7),
         ("Map_8", Map_8),
     ];
@@ -296,9 +288,20 @@ internal static class Routes
         b.Hold(new Vector2(0.6f, 0f), "drop into the water", () => PlayerMovement.Instance!.Swimming, 5f);
         b.Hold(new Vector2(1f, 0f), "swim to the ledge", () => b.X > 293.5f, 10f);
         b.Hold(new Vector2(1f, 1f), "rise with the tide and climb onto the ledge", () => b.X > 297f && PlayerMovement.Instance!.Groundded, 25f);
-        b.OpenChest("Chest on the ledge");
+        b.MoveTo(308.3f, run: false);      // onto the third pillar's basin, by the lever
+        var lever = Named<WaterColumnPuzzle>("Lever");
+        for (var pull = 0; pull < 4 && lever.remainingRewards != 2; pull++)
+        {
+            b.Hold(Vector2.Zero, "the lever at rest", () => !lever.Triggered && PlayerMovement.Instance!.Groundded, 8f);
+            b.Tap(RouteBot.Pickaxe);
+            b.Hold(Vector2.Zero, "a pillar up", () => lever.Triggered, 3f);
+        }
+        b.Hold(Vector2.Zero, "carried up the third pillar", () => b.Y > -18f && PlayerMovement.Instance!.Groundded, 4f);
+        b.MoveTo(314, run: false);         // onto the shelf: EP and a chest
+        b.OpenChest("Chest on the shelf");
+        b.MoveTo(326, run: false);         // down the step to the ledge
         b.Fight("Crocodile on the ledge", RouteBot.Pickaxe, reach: 4.5f);
-        b.FinishAt(330);
+        b.FinishAt(350);
     }
 
     public static void Map_7(RouteBot b)
