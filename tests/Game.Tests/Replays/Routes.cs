@@ -254,9 +254,12 @@ internal static class Routes
         b.Break("Robust Barrier", RouteBot.Pickaxe, run: true);
         b.MoveTo(252);
         b.JumpAt(253f, 266);
-        b.MoveTo(318);                     // into the valley: the avalanche stops where the slope ends
+        b.MoveTo(328);
+        b.JumpAt(329f, 342);               // the last crevasse
+        b.Break("Fragile Barrier 2", run: true);
+        b.MoveTo(430);                     // into the valley: the avalanche stops where the slope ends
         b.OpenChest("Chest Valley");
-        b.FinishAt(352);
+        b.FinishAt(470);
     }
 
     public static void Map_6(RouteBot b)
