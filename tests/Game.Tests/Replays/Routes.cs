@@ -124,12 +124,12 @@ internal static class Routes
         b.WaitFor("the hanging target's bridge down", () => hanging.isTriggered && !hanging.isBridgRotating && !BlackBars.IsRunning, 10f);
         b.MoveTo(268);
         b.Fight("Snake far bank", RouteBot.Pickaxe);
+        b.Fight("Snake stab bank", RouteBot.Pickaxe);
         b.MoveTo(291, run: false);
         var stab = Named<Portcullis>("Stab target");
         b.WaitFor("stand", () => b.Grounded, 2f);
         b.Tap(RouteBot.Dagger);
         b.WaitFor("the stab target's bridge down", () => stab.targetRotatingFinish && !stab.isBridgRotating && !BlackBars.IsRunning, 10f);
-        b.Fight("Snake gate", RouteBot.Pickaxe);
         b.MoveTo(330, run: false);                        // plate A
         var plateA = Named<PressurePlate>("Plate A");
         b.WaitFor("plate A down and the look back", () => plateA.isPressed && !BlackBars.IsRunning, 10f);
