@@ -60,6 +60,13 @@ public class MapFrameBench
     private void PerFrame(int bodies)
     {
         const int frames = 5000;
+        // Long enough for the tiered JIT to have replaced the hot loops, as in a player's first minute.
+        var warm = Stopwatch.StartNew();
+        while (warm.Elapsed.TotalSeconds < 3)
+        {
+            _host.Step();
+            _raw.Step(Dt);
+        }
         var engine = new double[frames];
         var raw = new double[frames];
         var sw = new Stopwatch();

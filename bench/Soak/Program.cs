@@ -8,6 +8,8 @@ using BandanaTrail.Engine;
 //   Soak REPO speed [ROUNDS]       every map's recording in the chain in one process, ROUNDS times: the speed
 //                                  in x real time without and with the per-frame fingerprint the executable's
 //                                  --replay checks (the first round carries the JIT's warm-up)
+//   Soak REPO attribute [MAP]      where MAP's steady frame goes: its mean with each component type switched off
+//                                  in turn (the drop is that type's share), and with the player alone in motion
 //   Soak REPO count                every shipped map's scene objects, components and rigid bodies after loading
 
 _ = typeof(PlayerMovement).Assembly;
@@ -35,6 +37,40 @@ if (mode == "count")
         var components = scene.Objects.Sum(o => o.Components.Count);
         var bodies = scene.Objects.Count(o => o.GetComponent<RigidBody>() is not null);
         Console.WriteLine($"{map,-12} objects {scene.Objects.Count,5}  components {components,5}  rigid bodies {bodies,4}");
+    }
+    return errors == 0 ? 0 : 1;
+}
+
+if (mode == "attribute")
+{
+    var map = args.Length > 2 ? args[2] : "Map_4";
+    using var host = new HeadlessHost(new HeadlessOptions { ContentRoot = content, FrameTime = 1f / 50f, Seed = 8 });
+    host.Load(map);
+    host.Step(300);
+    double Mean(int frames = 3000)
+    {
+        host.Step(200);
+        var best = double.MaxValue;
+        // The best of three: the machine is shared, the lowest is the least disturbed.
+        for (var k = 0; k < 3; k++)
+        {
+            var sw = Stopwatch.StartNew();
+            host.Step(frames);
+            best = Math.Min(best, sw.Elapsed.TotalMilliseconds / frames);
+        }
+        return best;
+    }
+    var all = Mean();
+    Console.WriteLine($"attribute {map}: steady frame {all:F4} ms, {host.Scene!.Objects.Count} objects");
+    var byType = host.Scene.Objects.SelectMany(o => o.Components).Where(c => c.Enabled).GroupBy(c => c.GetType())
+        .OrderByDescending(g => g.Count()).ToList();
+    foreach (var g in byType)
+    {
+        if (g.Key.Name is "Transform") continue;
+        foreach (var c in g) c.Enabled = false;
+        var without = Mean(1000);
+        foreach (var c in g) c.Enabled = true;
+        Console.WriteLine($"  {g.Key.Name,-28} {g.Count(),5}  off: {without:F4} ms  share {all - without,8:F4} ms");
     }
     return errors == 0 ? 0 : 1;
 }
