@@ -26,6 +26,10 @@ internal sealed record Options
     public int? WindowHeight { get; init; }
     /// <summary>Only check a screenshot of the showcase and exit.</summary>
     public string? CheckScreenshot { get; init; }
+    /// <summary>Only check that a screenshot of Map_1 shows its ground tinted red (the smoke test's reload step).</summary>
+    public string? CheckReload { get; init; }
+    /// <summary>Only read the save in the data folder and print what it holds.</summary>
+    public bool ShowSave { get; init; }
 }
 
 /// <summary>Parses the command line; errors carry a message for the user, never an exception trace.</summary>
@@ -51,6 +55,8 @@ internal static class CommandLine
           --bench-lights N     benchmark: point lights in the sprite benchmark (default 10)
           --check-screenshot FILE
                                check that a screenshot shows the Showcase scene (CI)
+          --check-reload FILE  check that a screenshot of Map_1 shows its tiles tinted red (CI)
+          --show-save          print what the save in the data folder holds, read as the game reads it
           --help               show this text
 
         Exit codes: 0 success, 1 content or run-time error, 2 bad command line.
@@ -141,6 +147,13 @@ internal static class CommandLine
                         break;
                     case "--check-screenshot":
                         o = o with { CheckScreenshot = NonEmpty(a, Value()) };
+                        break;
+                    case "--check-reload":
+                        o = o with { CheckReload = NonEmpty(a, Value()) };
+                        break;
+                    case "--show-save":
+                        NoValue();
+                        o = o with { ShowSave = true };
                         break;
                     case "--help" or "-h" or "-?":
                         NoValue();
