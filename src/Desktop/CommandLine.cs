@@ -16,6 +16,8 @@ internal sealed record Options
     public bool FixedStep { get; init; }
     /// <summary>Start with every collider, trigger and designer outline drawn (F3 toggles them).</summary>
     public bool Outlines { get; init; }
+    /// <summary>Reload the running scene when a file under content/ is saved (F5 reloads at once).</summary>
+    public bool Watch { get; init; }
     public bool Help { get; init; }
     /// <summary>Benchmark scene: this many sprites instead of a content scene.</summary>
     public int? BenchSprites { get; init; }
@@ -43,6 +45,7 @@ internal static class CommandLine
           --headless           run the game loop without window, graphics or sound
           --fixed-step         advance every frame by exactly 1/60 s
           --outlines           outline every collider, trigger and designer shape (F3 toggles)
+          --watch              reload the scene when a file under content/ is saved (F5 reloads at once)
           --size WxH           initial window size in pixels (default 1280x720)
           --bench-sprites N    benchmark: draw N moving sprites and report frame times
           --bench-lights N     benchmark: point lights in the sprite benchmark (default 10)
@@ -117,6 +120,10 @@ internal static class CommandLine
                     case "--outlines":
                         NoValue();
                         o = o with { Outlines = true };
+                        break;
+                    case "--watch":
+                        NoValue();
+                        o = o with { Watch = true };
                         break;
                     case "--fixed-step":
                         NoValue();

@@ -17,5 +17,6 @@ public static class GameIdentity
         ContentPaths.EnvironmentVariable = ContentVariable;
         ContentTypes.Register(typeof(GameIdentity).Assembly);
         UiFocus.MapControlTag = MapControlTag;
+        BandanaTrail.Engine.Hosting.SceneReload.Keeper = new DesignerReload();
     }
 }

@@ -31,6 +31,8 @@ internal sealed class ArtStore : IArtPreparer
     private readonly ArtCache? _cache;
     private readonly object _gate = new();
     private readonly Dictionary<(string, float), ArtEntry> _entries = new();
+    // The content key each entry was made from: a changed SVG has another, and is prepared again.
+    private readonly Dictionary<(string, float), string> _madeFrom = new();
     private readonly List<PageData?> _pages = new();
     private readonly HashSet<string> _warned = new();
     private int _missingPage = -1;
@@ -80,6 +82,39 @@ internal sealed class ArtStore : IArtPreparer
         AddBatch(todo, images);
         ApplySizes(sprites);
         progress.Report(1f);
+    }
+
+    /// <summary>
+    /// Forgets the pictures whose SVG changed on disk since they were made (the designer's reload), so the
+    /// next preparation rasterises them again; unchanged ones stay as they are. Returns how many were dropped.
+    /// </summary>
+    public int ForgetChanged()
+    {
+        KeyValuePair<(string, float), string>[] made;
+        lock (_gate) made = _madeFrom.ToArray();
+        var dropped = 0;
+        foreach (var ((name, ppu), was) in made)
+        {
+            string? now;
+            try
+            {
+                var path = PathFor(name, out var id);
+                now = File.Exists(path) ? ArtCache.Key(File.ReadAllBytes(path), ppu, id) : null;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                now = null; // being written: try it again as changed
+            }
+            if (now == was) continue;
+            lock (_gate)
+            {
+                _entries.Remove((name, ppu));
+                _madeFrom.Remove((name, ppu));
+                _warned.Remove(name);
+            }
+            dropped++;
+        }
+        return dropped;
     }
 
     /// <summary>The entry of a sprite, preparing it on the spot when no scene load did.</summary>
@@ -150,6 +185,7 @@ internal sealed class ArtStore : IArtPreparer
             if (!File.Exists(path)) throw new FileNotFoundException($"no file {path}");
             var bytes = File.ReadAllBytes(path);
             var key = ArtCache.Key(bytes, s.PixelsPerUnit, id);
+            lock (_gate) _madeFrom[Key(s)] = key;
             var cached = _cache?.TryLoad(key);
             if (cached is not null) return cached;
             var img = SvgRasterizer.Rasterize(path, id, s.PixelsPerUnit);

@@ -7,8 +7,8 @@ using XnaButtons = Microsoft.Xna.Framework.Input.Buttons;
 namespace BandanaTrail.Desktop.Controls;
 
 /// <summary>What the window itself should do this frame (not game input).</summary>
-/// <summary>What the window's own keys asked for this frame: full screen (F11, Alt+Enter), outlines (F3).</summary>
-internal readonly record struct WindowCommands(bool ToggleFullscreen, bool ToggleOutlines = false);
+/// <summary>What the window's own keys asked for this frame: full screen (F11, Alt+Enter), outlines (F3), reload (F5).</summary>
+internal readonly record struct WindowCommands(bool ToggleFullscreen, bool ToggleOutlines = false, bool Reload = false);
 
 /// <summary>
 /// Turns device states into the engine's input: the mouse is pointer 0, each finger its own pointer,
@@ -47,6 +47,7 @@ internal sealed class InputMapper
     private Vector2 _mouseLast;
     private bool _fullscreenHeld;
     private bool _outlinesHeld;
+    private bool _reloadHeld;
     private readonly Dictionary<int, int> _touchPointer = new();
     private readonly Keys[] _pressedNow = new Keys[16];
     private int _pressedNowCount;
@@ -107,7 +108,10 @@ internal sealed class InputMapper
         var f3 = keys.IsKeyDown(Keys.F3);
         var outlines = f3 && !_outlinesHeld;
         _outlinesHeld = f3;
-        return new WindowCommands(toggle, outlines);
+        var f5 = keys.IsKeyDown(Keys.F5);
+        var reload = f5 && !_reloadHeld;
+        _reloadHeld = f5;
+        return new WindowCommands(toggle, outlines, reload);
     }
 
     /// <summary>

@@ -90,6 +90,7 @@ internal sealed class SceneRenderer : IDisposable
         d.SetRenderTarget(null);
         d.Viewport = viewport;
         DrawUi(s, ui, box.Scale, s.HasCamera ? s.BehindUiCount : 0, s.UiCount);
+        if (Notice is { Length: > 0 } notice) DrawNotice(notice, ui, box.Scale, screen);
         LastDrawCalls = _batch.DrawCalls;
     }
 
@@ -283,6 +284,23 @@ internal sealed class SceneRenderer : IDisposable
             _layer = new RenderTarget2D(_device, w, h, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
         }
         return _layer;
+    }
+
+    /// <summary>One line over everything at the top of the screen (the designer's reload says what it did or what is wrong).</summary>
+    public string? Notice { get; set; }
+
+    private void DrawNotice(string notice, Matrix ui, float pixelScale, System.Numerics.Vector2 screen)
+    {
+        var band = new UiItem { Kind = UiKind.Image, Min = new(0, 0), Size = new(screen.X, 64), Color = new EColor(0, 0, 0, 0.75f) };
+        var text = new UiItem
+        {
+            Kind = UiKind.Text, Min = new(24, 0), Size = new(screen.X - 48, 64), Color = new EColor(1f, 0.85f, 0.3f, 1f), Text = notice,
+            FontSize = 26, OutlineColor = EColor.Black, OutlineWidth = 0, Align = Engine.UI.TextAlign.Left,
+        };
+        _batch.Begin(ui);
+        DrawImage(ref band);
+        DrawText(ref text, pixelScale);
+        _batch.End();
     }
 
     // ---- UI --------------------------------------------------------------------------------------

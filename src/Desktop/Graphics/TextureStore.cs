@@ -69,6 +69,13 @@ internal sealed class TextureStore : IDisposable
         return t;
     }
 
+    /// <summary>Drops the repeating copies of pictures (after a reload that may have changed them); they are made again when drawn.</summary>
+    public void ForgetWrapped()
+    {
+        foreach (var t in _wrapped.Values) t.Dispose();
+        _wrapped.Clear();
+    }
+
     /// <summary>Uploads every page prepared so far (called when a scene starts, so its first frame does not stall).</summary>
     public void UploadPending()
     {

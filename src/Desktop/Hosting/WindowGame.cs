@@ -97,7 +97,10 @@ internal sealed class WindowGame : Game
         T("load content");
         _textures = new TextureStore(GraphicsDevice, _session.Art ?? throw new InvalidOperationException("the window needs an art store"));
         _renderer = new SceneRenderer(GraphicsDevice, _textures, ContentPaths.Combine("fonts"));
+        _watch = new ContentWatch(ContentPaths.Root, _options.Watch, _session.Art);
     }
+
+    private ContentWatch? _watch;
 
     private Letterbox CurrentLetterbox()
     {
@@ -158,6 +161,12 @@ internal sealed class WindowGame : Game
             GameSettings.Current.Save(GameSettings.DefaultPath);
         }
         if (commands.ToggleOutlines) _capture.ShowOutlines = !_capture.ShowOutlines;
+        _watch?.Poll(commands.Reload, _session, () =>
+        {
+            _textures!.ForgetWrapped();
+            _textures.UploadPending();
+        });
+        if (_renderer is not null) _renderer.Notice = _watch?.Notice;
 
         var dt = _options.FixedStep ? Clock.NominalFrameTime : (float)_clock.Elapsed.TotalSeconds;
         _clock.Restart();
@@ -215,6 +224,7 @@ internal sealed class WindowGame : Game
 
     protected override void UnloadContent()
     {
+        _watch?.Dispose();
         _renderer?.Dispose();
         _textures?.Dispose();
         _audio?.Dispose();

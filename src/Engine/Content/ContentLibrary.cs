@@ -84,6 +84,18 @@ public sealed class ContentLibrary
 
     internal string? MapFile(string name, Site site) => _mapFiles.Find(name, site);
 
+    /// <summary>Forgets every template read and every file found, so the next load reads the files again.</summary>
+    public void Forget()
+    {
+        lock (_gate)
+        {
+            _templates.Clear();
+            _loading.Clear();
+            _templateFiles.Reset();
+            _mapFiles.Reset();
+        }
+    }
+
     internal IEnumerable<string> SceneNames()
     {
         var dir = Path.Combine(Root, "scenes");
@@ -200,6 +212,11 @@ public sealed class ContentLibrary
                     throw site.Fail($"'{name}' names several files: {string.Join(", ", paths.Select(p => Path.GetRelativePath(Path.GetDirectoryName(folder)!, p).Replace('\\', '/')))}");
                 return paths[0];
             }
+        }
+
+        public void Reset()
+        {
+            lock (this) _byName = null;
         }
 
         public IEnumerable<string> Names()

@@ -1,4 +1,7 @@
 using System.Numerics;
+using BandanaTrail.Engine.Animation;
+using BandanaTrail.Engine.Audio;
+using BandanaTrail.Engine.Timeline;
 
 namespace BandanaTrail.Engine.Content;
 
@@ -81,6 +84,19 @@ public sealed class ContentSceneSource : ISceneSource
             art.Prepare(sprites.ToArray(), new Scaled(progress, 0.7f, 1f));
         progress.Report(1f);
         return new ContentScene(sceneName, roots, sprites.ToArray(), Library.Gravity, ctx.MapBounds);
+    }
+
+    /// <summary>
+    /// Reads everything from disk again on the next load: templates, the file lists, the layers and tags,
+    /// animation clips, sound definitions and timelines (the designer's reload).
+    /// </summary>
+    public void Refresh()
+    {
+        Library.Forget();
+        Library.ApplyProjectSettings();
+        AnimationClipSet.ClearCache();
+        SoundLibrary.ClearCache();
+        TimelineAsset.ClearCache();
     }
 
     /// <summary>Reads and checks a scene without keeping it (content checks, tools).</summary>

@@ -82,7 +82,7 @@ public sealed class SceneLoader
         load.IsDone = true;
     }
 
-    private static Scene Activate(EngineLoop loop, PreparedScene prepared)
+    internal static Scene Activate(EngineLoop loop, PreparedScene prepared)
     {
         var scene = loop.NewScene(prepared.Name);
         prepared.Build(scene);

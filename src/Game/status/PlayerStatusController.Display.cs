@@ -33,6 +33,18 @@ public partial class PlayerStatusController
     [NotEditable] public Color originalEPColor;
     [NotEditable] public Color originalArrowColor;
 
+    /// <summary>Every part of the status display shows the current values again (after they were set from outside).</summary>
+    public void RefreshDisplay()
+    {
+        UpdateLifeCountImg(0);
+        UpdateAmmoCrateImg(0);
+        UpdateEnergieBar();
+        UpdateArrowCounter();
+        SetText(coinDisplayText, playerLevelCoins.ToString());
+        SetText(epDisplayText, playerLevelEP.ToString());
+        ShowCrossbowAvailable(playerArrowCount > 0 || playerArrowAmmoCrate > 0);
+    }
+
     private void SetUpDisplay()
     {
         UpdateLifeCountImg(0);
