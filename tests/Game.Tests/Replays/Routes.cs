@@ -282,16 +282,12 @@ internal static class Routes
         b.FinishAt(330);
     }
 
-    // The sea's route looks among active objects only.
-    private static T NamedActive<T>(string name) where T : Component =>
-        Scene.Active!.FindComponents<T>().First(c => c.Object.Name == name);
-
     public static void Map_7(RouteBot b)
     {
-        var boat1 = NamedActive<Boat>("Boat to the island");
-        var boat2 = NamedActive<Boat>("Boat to the far shore");
-        var whirl = NamedActive<OceanWhirlpools>("Whirlpool 1");
-        var gate = NamedActive<ShipBarrierLockGate>("Barrier lock");
+        var boat1 = Named<Boat>("Boat to the island");
+        var boat2 = Named<Boat>("Boat to the far shore");
+        var whirl = Named<OceanWhirlpools>("Whirlpool 1");
+        var gate = Named<ShipBarrierLockGate>("Barrier lock");
         b.Settle();
         b.MoveTo(29, run: false);          // coins, arrows and energy on the beach
         b.Hold(Vector2.Zero, "wait for the boat at the quay", () => boat1.isPaused && boat1.Transform.Position.X < 40f, 30f);
