@@ -200,8 +200,9 @@ public sealed class FallTests : IDisposable
         var from = a.Transform.Position;
         _h.Tick(1f);
         var d = a.Transform.Position - from;
+        Assert.InRange(a.lawinenNeigung, 5f, 30f); // the template gives it a slope: the Part leaves it open
         Assert.Equal(4f, d.X, 1);
-        Assert.Equal(-MathF.Tan(20f * MathF.PI / 180f) * d.X, d.Y, 3);
+        Assert.Equal(-MathF.Tan(a.lawinenNeigung * MathF.PI / 180f) * d.X, d.Y, 3);
     }
 
     [Fact]
@@ -234,7 +235,7 @@ public sealed class FallTests : IDisposable
         Assert.Equal(14f - a.minimalerAbstand, a.CurrentPos.X, 3);
         // Moved back along its own slope: up the hill.
         var back = a.CurrentPos - new Vector3(10, 20, 0);
-        Assert.Equal(-MathF.Tan(20f * MathF.PI / 180f) * back.X, back.Y, 3);
+        Assert.Equal(-MathF.Tan(a.lawinenNeigung * MathF.PI / 180f) * back.X, back.Y, 3);
     }
 
     [Fact]

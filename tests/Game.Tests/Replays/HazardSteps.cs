@@ -9,17 +9,25 @@ internal static class HazardSteps
         Scene.Active!.FindComponents<T>(includeInactive: true).FirstOrDefault(c => c.Object.Name == name)
         ?? throw new InvalidOperationException($"no {typeof(T).Name} '{name}' in the map");
 
-    /// <summary>Walks up to a barrier or hanging rock, leans on it and strikes until it breaks.</summary>
-    public static void Break(this RouteBot b, string name, string button = RouteBot.Dagger)
+    /// <summary>Walks (or runs) up to a barrier or hanging rock, leans on it and strikes until it breaks.</summary>
+    public static void Break(this RouteBot b, string name, string button = RouteBot.Dagger, bool run = false)
     {
         var target = Scene.Active!.FindComponents<Component>(includeInactive: true)
                          .First(c => c.Object.Name == name && c is BarrierObject or HangingRock);
         var box = target.Object.GetComponent<BoxCollider>()!;
         var face = target.Transform.Position.X - box.Size.X * 0.5f;
-        b.MoveTo(face - 2.5f, run: false);
+        b.MoveTo(face - 2.5f, run);
         b.Stick(0.35f);
-        // The player is 1.5 wide: touching when his centre is 0.75 from the face.
-        b.WaitUntil($"lean on {name}", () => b.X >= face - 0.8f || box.IsDestroyed, 4f);
+        // Leaning on it: he is pressed against its face and stops moving (on a slope his tilted body stops a little
+        // earlier than on flat rock).
+        var lastX = b.X;
+        var still = 0;
+        b.WaitUntil($"lean on {name}", () =>
+        {
+            still = MathF.Abs(b.X - lastX) < 0.01f ? still + 1 : 0;
+            lastX = b.X;
+            return box.IsDestroyed || (b.X >= face - 1.6f && still >= 5);
+        }, 4f);
         var strikes = 0;
         while (!box.IsDestroyed && target.Object.GetComponent<BoxCollider>() is not null)
         {

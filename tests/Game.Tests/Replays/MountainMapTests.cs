@@ -38,7 +38,7 @@ public sealed class MountainMapTests : IDisposable
         Assert.True(checkpoints[0] < All<FireBreathingGargoyle>().Min(g => g.Transform.Position.X));
         Assert.True(checkpoints[1] < All<FireTrapController>().Min(f => f.Transform.Position.X));
         Assert.True(checkpoints[2] < All<FallingObjectsTrigger>().Single().Transform.Position.X);
-        Assert.Equal("Menu", LevelManager.Instance!.NextMap);
+        Assert.Equal("Map_5", LevelManager.Instance!.NextMap);
     }
 
     [Fact]
@@ -94,5 +94,66 @@ public sealed class MountainMapTests : IDisposable
             Assert.Null(hit.Collider!.Object.GetComponent<DeadZone>());
             Assert.InRange(hit.Point.Y, -42f, -40f);
         }
+    }
+
+    [Fact]
+    public void The_avalanche_slope_matches_the_slope_map_and_ends_before_the_map_end()
+    {
+        Load("Map_5");
+        Assert.True(SlopeMap.Instance!.isSlopeMap);
+        var avalanche = All<AvalancheMovement>().Single();
+        Assert.Equal(-SlopeMap.Instance.angle, avalanche.lawinenNeigung, 3);
+        Assert.Same(PlayerMovement.Instance!.Transform, avalanche.spieler);
+        var end = Scene.Active!.Find(AvalancheMovement.EndName)!;
+        Assert.NotNull(end.GetComponent<BoxCollider>());
+        Assert.True(end.Transform.Position.X < All<MapEnd>().Single().Transform.Position.X - 20f);
+        Assert.True(avalanche.Transform.Position.X < PlayerMovement.Instance.Transform.Position.X - 10f);
+        Assert.Equal(3, All<Checkpoints>().Count);
+        Assert.Single(All<FragileBarrierObject>());
+        Assert.Single(All<RobustBarrierObject>());
+        Assert.Equal(3, All<FallingRock>().Count);
+        Assert.Single(All<TreasureChest>());
+        Assert.Equal("Map_6", LevelManager.Instance!.NextMap);
+        // Every crevasse ends on a dead zone; nothing else does.
+        var mask = LayerMask.FromNames("Default", "Ground", "Wall");
+        var pits = 0;
+        var inPit = false;
+        for (var x = 4f; x < 356f; x += 0.5f)
+        {
+            var hit = Physics.RayCast(new Vector2(x, 0f), -Vector2.UnitY, 200f, mask);
+            Assert.True(hit.Hit, $"a bottomless spot at x = {x}");
+            var deadly = hit.Collider!.Object.GetComponent<DeadZone>() is not null;
+            if (deadly && !inPit) pits++;
+            inPit = deadly;
+        }
+        Assert.Equal(3, pits);
+    }
+
+    [Fact]
+    public void A_player_caught_past_a_checkpoint_comes_back_there_and_is_not_caught_again_at_once()
+    {
+        Load("Map_5");
+        var stick = Joystick.Instance!;
+        Assert.True(_host.RunUntil(() => !stick.ControllerKeyLock, 600));
+        var avalanche = All<AvalancheMovement>().Single();
+        var checkpoint = Scene.Active!.FindComponents<Checkpoints>().Single(c => c.Object.Name == "Checkpoint Crevasse");
+        var player = PlayerMovement.Instance!;
+        // He runs through the checkpoint with the avalanche close behind, then stands still and is caught.
+        var at = checkpoint.Transform.Position;
+        player.Transform.Position = new Vector3(at.X + 1f, at.Y + 1.5f, 0f);
+        avalanche.Transform.Position = avalanche.Transform.Position with { X = at.X - 6f, Y = at.Y + 5f };
+        Assert.True(_host.RunUntil(() => LevelManager.Instance!.CurrentCheckpoint == checkpoint.Transform, 50));
+        _host.Step();
+        Assert.True(at.X - avalanche.CurrentPos.X >= avalanche.minimalerAbstand - 0.01f, $"restarts at {avalanche.CurrentPos.X}");
+        var status = PlayerStatusController.Instance!;
+        Assert.True(_host.RunUntil(() => status.playerDeath, 300), "caught");
+        var lives = status.playerCurrentLife;
+        Assert.True(_host.RunUntil(() => !status.playerDeath, 600), "respawned");
+        Assert.InRange(player.Transform.Position.X, at.X - 1f, at.X + 1f);
+        Assert.True(_host.RunUntil(() => !stick.ControllerKeyLock, 600));
+        // Standing still, he has more than two seconds before it reaches him again.
+        _host.RunSeconds(2f);
+        Assert.False(status.playerDeath);
+        Assert.Equal(lives, status.playerCurrentLife);
     }
 }

@@ -14,6 +14,8 @@ internal static class Routes
         ("Map_2", Map_2),
         ("Map_3", Map_3),
         ("Map_4", Map_4),
+        ("Map_5", Map_5),
+        ("Map_6", Map_6),
     ];
 
     /// <summary>
@@ -22,7 +24,6 @@ internal static class Routes
     /// </summary>
     public static readonly (string Map, Action<RouteBot> Route)[] AwaitingTheirPlace =
     [
-        ("Map_6", Map_6),
         ("Map_7", Map_7),
     ];
 
@@ -246,6 +247,22 @@ internal static class Routes
         b.Fight("Snake Chamber 2", RouteBot.Pickaxe);
         b.OpenChest("Chest Chamber");
         b.FinishAt(394);
+    }
+
+    public static void Map_5(RouteBot b)
+    {
+        b.Settle();
+        b.MoveTo(90);                      // down the slope ahead of the avalanche, under the first rock
+        b.JumpAt(91f, 104);                // the first crevasse
+        b.Break("Fragile Barrier", run: true);
+        b.MoveTo(170);                     // under the second rock, past the pine's hidden coins
+        b.JumpAt(171f, 184);
+        b.Break("Robust Barrier", RouteBot.Pickaxe, run: true);
+        b.MoveTo(252);
+        b.JumpAt(253f, 266);
+        b.MoveTo(318);                     // into the valley: the avalanche stops where the slope ends
+        b.OpenChest("Chest Valley");
+        b.FinishAt(352);
     }
 
     public static void Map_6(RouteBot b)
