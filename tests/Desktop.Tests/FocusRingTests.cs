@@ -6,7 +6,7 @@ namespace BandanaTrail.Desktop.Tests;
 public class FocusRingTests
 {
     [Fact]
-    public void The_focused_button_gets_a_frame_just_outside_its_rectangle()
+    public void The_focused_button_gets_a_dark_edged_bright_frame_just_outside_its_rectangle()
     {
         var loop = new EngineLoop();
         var scene = loop.NewScene("focus ring");
@@ -34,15 +34,25 @@ public class FocusRingTests
 
         Assert.True(UiFocus.Focus(a));
         var s = Capture();
-        Assert.Equal(6, s.UiCount); // a, its four bars, b
-        var bars = Enumerable.Range(1, 4).Select(i => s.Ui[i]).ToArray();
+        Assert.Equal(10, s.UiCount); // a, the four dark bars, the four bright bars over them, b
+        var bars = Enumerable.Range(1, 8).Select(i => s.Ui[i]).ToArray();
         Assert.All(bars, bar => Assert.Null(bar.Sprite));
+        // Dark edges around a bright band read on light and dark backgrounds alike.
+        static float Luma(Color c) => 0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B;
+        Assert.All(bars[..4], bar => Assert.True(Luma(bar.Color) < 0.15f, $"edge {bar.Color}"));
+        Assert.All(bars[4..], bar => Assert.True(Luma(bar.Color) > 0.75f, $"band {bar.Color}"));
+        var edgeOuter = bars[0].Min;
+        var bandOuter = bars[4].Min;
+        Assert.True(edgeOuter.X < bandOuter.X && edgeOuter.Y < bandOuter.Y, "the dark edge shows outside the band");
+        var bandThickness = bars[4].Size.Y;
+        Assert.True(bars[0].Size.Y > bandThickness, "and inside it");
+        Assert.True(bandThickness >= 3f, "a band, not a hairline");
         var min = bars.Aggregate(new Vector2(float.MaxValue), (m, bar) => Vector2.Min(m, bar.Min));
         var max = bars.Aggregate(new Vector2(float.MinValue), (m, bar) => Vector2.Max(m, bar.Min + bar.Size));
         var button = s.Ui[0];
         Assert.True(min.X < button.Min.X && min.Y < button.Min.Y, "the frame starts outside the button");
         Assert.True(max.X > button.Min.X + button.Size.X && max.Y > button.Min.Y + button.Size.Y, "and ends outside it");
-        Assert.Equal(600f, s.Ui[5].Min.X, 2); // b follows with no frame of its own
-        Assert.Equal(button.Size, s.Ui[5].Size);
+        Assert.Equal(600f, s.Ui[9].Min.X, 2); // b follows with no frame of its own
+        Assert.Equal(button.Size, s.Ui[9].Size);
     }
 }

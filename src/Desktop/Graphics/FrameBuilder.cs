@@ -366,17 +366,31 @@ internal sealed class FrameBuilder
         }
     }
 
-    /// <summary>Bright frame just outside the focused button: four solid bars, cheap to draw.</summary>
-    private static readonly Color FocusRingColor = new(1f, 0.85f, 0.2f, 1f);
+    /// <summary>
+    /// The frame around the focused button: a bright yellow band edged in dark brown on both sides, so it
+    /// stands out on cream panels, the sky, orange buttons and the dark HUD alike. Solid bars, cheap to draw.
+    /// </summary>
+    internal static readonly Color FocusRingColor = new(1f, 0.85f, 0.1f, 1f);
+
+    internal static readonly Color FocusRingEdgeColor = new(0.16f, 0.07f, 0.02f, 1f);
 
     private static void AddFocusRing(FrameSnapshot snap, Vector2 min, Vector2 size, float pixelScale, float alpha)
     {
-        var t = MathF.Max(2f, 5f * pixelScale);
-        var gap = 3f * pixelScale;
-        var o = min - new Vector2(gap + t);
-        var outer = size + new Vector2(2f * (gap + t));
+        var band = MathF.Max(3f, 7f * pixelScale);
+        var edge = MathF.Max(2f, 3f * pixelScale);
+        var gap = 2f * pixelScale;
+        var edgeColor = FocusRingEdgeColor;
+        edgeColor.A *= alpha;
         var color = FocusRingColor;
         color.A *= alpha;
+        // The dark ring spans both edges and the band; the bright band is drawn over its middle.
+        var whole = band + 2f * edge;
+        Ring(snap, min - new Vector2(gap + whole), size + new Vector2(2f * (gap + whole)), whole, edgeColor);
+        Ring(snap, min - new Vector2(gap + edge + band), size + new Vector2(2f * (gap + edge + band)), band, color);
+    }
+
+    private static void Ring(FrameSnapshot snap, Vector2 o, Vector2 outer, float t, Color color)
+    {
         Bar(snap, o, new Vector2(outer.X, t), color);
         Bar(snap, new Vector2(o.X, o.Y + outer.Y - t), new Vector2(outer.X, t), color);
         Bar(snap, new Vector2(o.X, o.Y + t), new Vector2(t, outer.Y - 2f * t), color);

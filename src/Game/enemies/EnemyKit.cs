@@ -51,6 +51,28 @@ public static class EnemyKit
         if (sprite is { IsDestroyed: false }) sprite.Color = Color.White;
     }
 
+    /// <summary>The same blink for a rig: every part's renderer at once.</summary>
+    public static IEnumerator BlinkSprites(IReadOnlyList<SpriteRenderer> parts, float duration = FlashDuration, float speed = FlashSpeed)
+    {
+        var start = Clock.Time;
+        while (Clock.Time - start <= duration)
+        {
+            var c = new Color(1f, 1f, 1f, MathUtil.PingPong((float)Clock.Time * speed, 1f));
+            foreach (var part in parts)
+                if (!part.IsDestroyed) part.Color = c;
+            yield return null;
+        }
+        foreach (var part in parts)
+            if (!part.IsDestroyed) part.Color = Color.White;
+    }
+
+    /// <summary>The player looks towards the enemy: to the left when it stands right of him, and so on.</summary>
+    public static bool PlayerFaces(Transform enemy, Transform player, bool playerFacesRight)
+    {
+        var d = MathUtil.Normalized(player.Position - enemy.Position).X;
+        return (d >= 0f && !playerFacesRight) || (d < 0f && playerFacesRight);
+    }
+
     /// <summary>Pays the EP, announces them and shows "XP: n" the given height above the point.</summary>
     public static void PayReward(int ep, ObjectTemplate? textTemplate, Vector3 at, float textHeight)
     {

@@ -168,8 +168,7 @@ public abstract class GroundEnemy : Component
     protected bool PlayerFacesMe()
     {
         if (player is null || PlayerMovement.Instance is not { } pm) return false;
-        var d = MathUtil.Normalized(player.Transform.Position - Transform.Position).X;
-        return (d >= 0f && !pm.facinRight) || (d < 0f && pm.facinRight);
+        return EnemyKit.PlayerFaces(Transform, player.Transform, pm.facinRight);
     }
 
     /// <summary>Stomp test: short rays straight up from above the body hit the player.</summary>

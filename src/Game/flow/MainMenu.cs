@@ -12,6 +12,12 @@ public class MainMenu : Component
     public static readonly Color PriceRed = new(0.9f, 0.15f, 0.1f, 1f);
     public static readonly Color PriceGreen = new(0.2f, 0.8f, 0.25f, 1f);
 
+    /// <summary>A refill the coins cannot pay for: its button fades and its price (the child "Price") turns dark red.</summary>
+    public static readonly Color UnaffordableTint = new(0.75f, 0.75f, 0.75f, 0.6f);
+    public static readonly Color UnaffordablePrice = new(1f, 0.3f, 0.2f, 1f);
+    public static readonly Color AffordablePrice = new(1f, 0.973f, 0.902f, 1f);
+    public const string PriceLabelName = "Price";
+
     public SceneObject? Background;
     public SceneObject? MenuePanel;
     public SceneObject? LodingScreen;
@@ -95,15 +101,21 @@ public class MainMenu : Component
     {
         loadedPlayerData = SaveSystem.LoadPlayerData();
         myAnimator = Player?.GetComponent<AnimationPlayer>() ?? Player?.GetComponentInChildren<AnimationPlayer>(true);
-        // Without a save the camp shows the values a new game starts with (this component's own), not whatever
-        // the scene was authored with.
-        loadedPlayerData?.ApplyTo(this);
+        // Without a save the texts and buttons keep their scene state: the camp scene is authored as a new game
+        // looks (full bandanas and energy, no arrows or crates, no coins to pay with).
+        if (loadedPlayerData is null) return;
+        loadedPlayerData.ApplyTo(this);
         ChangeAnimation(playerHealth > 50 ? PLAYER_IDLE : PLAYER_DAMAGEIDLE);
         SetText(TotalCoinsText, Num(playerCoins));
         SetUsable(LifeButton, playerCurrentLife < playerMaxLife);
         SetUsable(AmmuButton, playerArrowAmmoCrate < playerMaxArrowAmmoCrate);
         SetUsable(EnergieButton, playerHealth < playerMaxHealth);
         SetUsable(ArrowButton, playerArrowCount < playerMaxArrows);
+        // What the coins cannot pay for shows before the tap; the buy display keeps its own rule.
+        ShowAffordable(LifeButton, "Life");
+        ShowAffordable(EnergieButton, "Energie");
+        ShowAffordable(ArrowButton, "Arrow");
+        ShowAffordable(AmmuButton, "Ammu");
         SetText(MAXEP, Num(playerEP));
         SetText(PayerTotalCoins, Num(playerCoins));
         SetText(EnergieText, Num(playerHealth) + " % | " + Num(playerMaxHealth) + " %");
@@ -143,7 +155,8 @@ public class MainMenu : Component
             SetText(DisplayTittel, r.Title);
             SetText(costCoinText, Num(r.Price));
             PlayerValue = r.Key;
-            affordable = (loadedPlayerData?.playerCoins ?? playerCoins) >= r.Price;
+            // Without a save there are no coins to pay with (and nothing to write a purchase into).
+            affordable = loadedPlayerData is { } saved && saved.playerCoins >= r.Price;
         }
         else Log.Info("Error");
         if (LoadButton is not null) LoadButton.Interactable = affordable;
@@ -282,6 +295,15 @@ public class MainMenu : Component
         foreach (var r in Refills)
             if (r.Key == key) return r;
         return null;
+    }
+
+    private void ShowAffordable(UiButton? button, string key)
+    {
+        if (button is null || FindRefill(key) is not { } r) return;
+        var affordable = playerCoins >= r.Price;
+        button.NormalColor = affordable ? Color.White : UnaffordableTint;
+        if (button.Object.Transform.Find(PriceLabelName)?.Object.GetComponent<UiText>() is { } price)
+            price.Color = affordable ? AffordablePrice : UnaffordablePrice;
     }
 
     private static void SetUsable(UiButton? button, bool usable)

@@ -8,6 +8,11 @@ public class Plundered : Component
     public UiText? RequirementsDisplayText;
     public UiText? coinDisplayText;
     public UiText? epDisplayText;
+    /// <summary>
+    /// On the map-end display: the total EP, which is what the requirement is held against (this map's EP
+    /// beside it would otherwise read as the one compared).
+    /// </summary>
+    public UiText? totalEpDisplayText;
     public UiButton? ButtonNextMap;
     public UiButton? ButtonFillAllAndContinue;
     public UiButton? ButtonLastChackpoint;
@@ -27,6 +32,7 @@ public class Plundered : Component
         {
             SetText(coinDisplayText, status.playerLevelCoins);
             SetText(epDisplayText, status.playerLevelEP);
+            SetText(totalEpDisplayText, status.playerEP);
         }
         if (RequirementsDisplayText is null && ButtonNextMap is null && ButtonFillAllAndContinue is null) return;
         var requirement = LevelManager.Instance?.NextMapXP_Requirement ?? int.MaxValue;

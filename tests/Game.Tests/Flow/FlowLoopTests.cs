@@ -73,6 +73,9 @@ public sealed class FlowLoopTests : ShippedSceneTest
         var nextUsable = Status.playerEP >= LevelManager.Instance!.NextMapXP_Requirement;
         Assert.Equal(nextUsable, Flow("Displays/MapEndDisplay/Panel/NextMapButton").GetComponent<UiButton>()!.IsUsable);
         Assert.Equal(Status.playerLevelCoins.ToString(), Flow("Displays/MapEndDisplay/Panel/CoinsValue").GetComponent<UiText>()!.Text);
+        Assert.Equal(Status.playerLevelEP.ToString(), Flow("Displays/MapEndDisplay/Panel/EPValue").GetComponent<UiText>()!.Text);
+        Assert.Equal(Status.playerEP.ToString(), Flow("Displays/MapEndDisplay/Panel/EPTotalValue").GetComponent<UiText>()!.Text);
+        Assert.Equal(LevelManager.Instance.NextMapXP_Requirement.ToString(), Flow("Displays/MapEndDisplay/Panel/RequirementValue").GetComponent<UiText>()!.Text);
         var coins = Status.playerCoins;
         Assert.True(coins > 0, "no coin was picked up on the way");
 

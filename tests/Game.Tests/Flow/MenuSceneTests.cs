@@ -135,7 +135,7 @@ public sealed class MenuSceneTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_save_the_camp_shows_what_a_new_game_starts_with()
+    public void Without_a_save_the_camp_keeps_its_scene_state_which_shows_what_a_new_game_starts_with()
     {
         _host.Load("Menu");
         _host.Step(2);
@@ -150,7 +150,40 @@ public sealed class MenuSceneTests : IDisposable
         Assert.False(Get<UiButton>($"{Shop}/LifeButton").IsUsable);
         Assert.False(Get<UiButton>($"{Shop}/EnergieButton").IsUsable);
         Assert.True(Get<UiButton>($"{Shop}/ArrowButton").IsUsable);
+        Assert.True(Get<UiButton>($"{Shop}/AmmuButton").IsUsable);
+        // No coins: the refills that could be bought say before the tap that they cannot be paid for.
+        foreach (var refill in new[] { "ArrowButton", "AmmuButton" })
+        {
+            Assert.True(Get<UiButton>($"{Shop}/{refill}").NormalColor.A < 1f, refill);
+            Assert.Equal(MainMenu.UnaffordablePrice, Get<UiText>($"{Shop}/{refill}/Price").Color);
+        }
+        Tap($"{Shop}/ArrowButton");
+        Assert.True(Find("MenuCanvas/BuyDisplay").ActiveSelf);
+        Assert.False(Get<UiButton>("MenuCanvas/BuyDisplay/Panel/BuyButton").IsUsable);
+        Tap("MenuCanvas/BuyDisplay/Panel/BuyButton");
         Assert.False(File.Exists(SavePath));
+    }
+
+    [Theory]
+    [InlineData(25)]
+    [InlineData(0)]
+    [InlineData(30)]
+    public void Camp_refills_show_before_the_tap_whether_the_coins_pay_for_them(int coins)
+    {
+        var record = Record(coins);
+        record.playerArrowAmmoCrate = 1; // crates 1 of 3, arrows 4 of 10: both can be refilled
+        SaveSystem.SavePlayerData(record);
+        _host.Load("Menu");
+        _host.Step(2);
+        const string Shop = "MenuCanvas/MenuePanel/ShopPanel";
+        foreach (var (button, price) in new[] { ("ArrowButton", 20), ("AmmuButton", 30), ("LifeButton", 30), ("EnergieButton", 20) })
+        {
+            var b = Get<UiButton>($"{Shop}/{button}");
+            Assert.True(b.IsUsable, button); // the usability rule is the gear's, not the coins'
+            var affordable = coins >= price;
+            Assert.Equal(affordable, b.NormalColor.A == 1f);
+            Assert.Equal(affordable ? MainMenu.AffordablePrice : MainMenu.UnaffordablePrice, Get<UiText>($"{Shop}/{button}/Price").Color);
+        }
     }
 
     [Theory]

@@ -275,12 +275,16 @@ public sealed class PopupAndTriggerTests : IDisposable
         s.playerLevelEP = 9;
         var coinText = new SceneObject("Coins", _map.MapEndDisplay.Transform).AddComponent<UiText>();
         var epText = new SceneObject("EP", _map.MapEndDisplay.Transform).AddComponent<UiText>();
+        var totalText = new SceneObject("Total", _map.MapEndDisplay.Transform).AddComponent<UiText>();
         var p = _map.MapEndDisplay.AddComponent<Plundered>();
         p.coinDisplayText = coinText;
         p.epDisplayText = epText;
+        p.totalEpDisplayText = totalText;
         _map.Popups.MapEndDisplay(true);
         Assert.Equal("12", coinText.Text);
         Assert.Equal("9", epText.Text);
+        // The total, which the requirement is held against, stands beside this map's share.
+        Assert.Equal("80", totalText.Text);
     }
 
     [Theory]

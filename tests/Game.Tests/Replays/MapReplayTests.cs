@@ -4,7 +4,9 @@ namespace Game.Tests.Replays;
 /// Plays every map of the campaign from the spawn to its end with recorded input only, as a person's fingers
 /// would, each on the save the map before it left: the map end is reached, the progress is saved and the next
 /// map unlocked. Set BANDANA_RECORD_REPLAYS=1 to make every recording again from its route, or
-/// BANDANA_RECORD_REPLAYS=Map_2,Map_3 for just those maps (after they change).
+/// BANDANA_RECORD_REPLAYS=Map_2,Map_3 for just those maps (after they change). Set BANDANA_REFRESH_FINGERPRINTS=1
+/// to keep every recording's input and only store the fingerprints it plays to now (after a change that moves
+/// no one, such as a new object in a shared template).
 /// </summary>
 public sealed class MapReplayTests : IDisposable
 {
@@ -51,12 +53,22 @@ public sealed class MapReplayTests : IDisposable
         Assert.Equal(map, recording.Scene);
         Assert.Equal(_host.Options.Seed, recording.Seed);
         int? wentAnotherWay = null;
-        for (var i = 0; i < recording.Frames.Count && !RouteBot.MapEndShown; i++)
+        var refresh = Environment.GetEnvironmentVariable("BANDANA_REFRESH_FINGERPRINTS") == "1";
+        var prints = new List<ulong>();
+        // Refreshing plays every recorded frame: a recording holds one fingerprint per frame.
+        for (var i = 0; i < recording.Frames.Count && (refresh || !RouteBot.MapEndShown); i++)
         {
             recording.Frames[i].CopyTo(_host.NextInput);
             _host.Step();
+            if (refresh) prints.Add(_host.Fingerprint());
             // A sample of the fingerprints is enough to say roughly where a run went another way.
-            if (wentAnotherWay is null && i % 50 == 0 && i < recording.Fingerprints.Count && recording.Fingerprints[i] != _host.Fingerprint()) wentAnotherWay = i;
+            else if (wentAnotherWay is null && i % 50 == 0 && i < recording.Fingerprints.Count && recording.Fingerprints[i] != _host.Fingerprint()) wentAnotherWay = i;
+        }
+        if (refresh && RouteBot.MapEndShown)
+        {
+            recording.Fingerprints.Clear();
+            recording.Fingerprints.AddRange(prints);
+            recording.Save(file);
         }
         // The input alone must carry the player to the end; when the map or the player's moves change, the
         // run may go another way, and the recording is made again from the route.

@@ -135,6 +135,43 @@ internal sealed class RouteBot(HeadlessHost host)
         host.RunSeconds(0.8f);
     }
 
+    /// <summary>
+    /// The boss fight: closes in on the adversary, faces it and swings the pickaxe whenever its flash is over,
+    /// until it is beaten; then waits out the fight-end cutscene.
+    /// </summary>
+    public void FightAdversary(string name, float reach = 1.8f, float seconds = 180f)
+    {
+        var a = Find<Antagonist>(name);
+        _log.Add($"{host.Frame}: fight {name}");
+        var end = host.Frame + (int)(seconds / host.Options.FrameTime);
+        while (!a.death)
+        {
+            if (host.Frame > end)
+                Fail($"fight {name} (health {a.health}, at {a.Transform.Position.X:0.0}, {a.Transform.Position.Y:0.0}, close {a.InCloseCombat()}, " +
+                     $"player health {PlayerStatusController.Instance?.playerHealth})");
+            var dx = a.Transform.Position.X - X;
+            if (MathF.Abs(dx) > reach)
+            {
+                host.SetStick(new Vector2(MathF.Sign(dx), 0f));
+                host.Step();
+                continue;
+            }
+            var facesIt = dx >= 0 ? P.facinRight : !P.facinRight;
+            if (!facesIt)
+            {
+                host.SetStick(new Vector2(MathF.Sign(dx) * 0.35f, 0f));
+                host.Step();
+                continue;
+            }
+            host.SetStick(Vector2.Zero);
+            if (!P.isAttackExecuting && !a.isHurt) host.Press(Pickaxe);
+            host.Step();
+        }
+        host.SetStick(Vector2.Zero);
+        Until("the fight-end cutscene", () => !BlackBars.IsRunning, 10f);
+        host.RunSeconds(0.5f);
+    }
+
     /// <summary>Shoots arrows at a snake ahead until it dies or the quiver is empty; returns whether it died.</summary>
     public bool Shoot(string snakeName, float seconds = 30f)
     {

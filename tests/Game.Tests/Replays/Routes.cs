@@ -25,6 +25,7 @@ internal static class Routes
     public static readonly (string Map, Action<RouteBot> Route)[] AwaitingTheirPlace =
     [
         ("Map_7", Map_7),
+        ("Map_8", Map_8),
     ];
 
     public static void Map_0_Intro(RouteBot b)
@@ -326,5 +327,22 @@ internal static class Routes
         b.JumpAt(b.X + 0.5f, 302);         // up onto the far shore
         b.OpenChest("Chest on the far shore");
         b.FinishAt(330);
+    }
+
+    public static void Map_8(RouteBot b)
+    {
+        b.Settle();
+        b.MoveTo(12, run: false);          // coins along the way in
+        b.Fight("Snake Gate 1", RouteBot.Pickaxe);
+        b.Fight("Snake Gate 2", RouteBot.Pickaxe);
+        b.MoveTo(56);
+        b.JumpAt(58.5f, 72);               // the pit (the raft is there for the careful)
+        b.JumpAt(76f, 88);                 // over the spikes
+        b.OpenChest("Chest Camp");
+        b.MoveTo(104, run: false);         // arrows at the last tent
+        b.MoveTo(124);                     // into the arena: the gate closes
+        b.Wait(3.6f);                      // the adversary's entrance
+        b.FightAdversary("Adversary");
+        b.FinishAt(213);
     }
 }
