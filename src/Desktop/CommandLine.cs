@@ -28,6 +28,8 @@ internal sealed record Options
     public int? WindowHeight { get; init; }
     /// <summary>Only check a screenshot of the showcase and exit.</summary>
     public string? CheckScreenshot { get; init; }
+    /// <summary>Only read the save in the data folder and print what it holds.</summary>
+    public bool ShowSave { get; init; }
 }
 
 /// <summary>Parses the command line; errors carry a message for the user, never an exception trace.</summary>
@@ -54,6 +56,7 @@ internal static class CommandLine
           --bench-backdrop B   benchmark: a biome's backdrop behind the sprites (Jungle, Caves, ...), the camera panning
           --check-screenshot FILE
                                check that a screenshot shows the Showcase scene (CI)
+          --show-save          print what the save in the data folder holds, read as the game reads it
           --help               show this text
 
         Exit codes: 0 success, 1 content or run-time error, 2 bad command line.
@@ -147,6 +150,10 @@ internal static class CommandLine
                         break;
                     case "--check-screenshot":
                         o = o with { CheckScreenshot = NonEmpty(a, Value()) };
+                        break;
+                    case "--show-save":
+                        NoValue();
+                        o = o with { ShowSave = true };
                         break;
                     case "--help" or "-h" or "-?":
                         NoValue();

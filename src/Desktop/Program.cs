@@ -28,6 +28,7 @@ internal static class Program
             return 0;
         }
         if (options.CheckScreenshot is not null) return ScreenshotCheck.Run(options.CheckScreenshot);
+        if (options.ShowSave) return SaveSummary.Print(options.DataDir);
         if (options.Replay is not null && !File.Exists(options.Replay))
         {
             Console.Error.WriteLine($"error: --replay: there is no file {options.Replay}");

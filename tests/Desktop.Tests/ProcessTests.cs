@@ -116,4 +116,26 @@ public class ProcessTests : IDisposable
         Assert.True(inTestHost.Matched, $"went another way at frame {inTestHost.FirstMismatch}");
         Assert.Equal(90, inTestHost.Fingerprints.Count);
     }
+
+    [Fact]
+    public void Show_save_prints_what_a_replayed_map_end_saved_and_says_when_there_is_none_or_it_is_broken()
+    {
+        var (none, _, noneErr) = Run(null, "--show-save");
+        Assert.Equal(1, none);
+        Assert.Contains("no save", noneErr);
+
+        var replay = RepoRoot.Combine("tests", "Game.Tests", "Replays", "Map_0_Intro.replay.json");
+        var (code, _, err) = Run(null, "--headless", "--replay", replay);
+        Assert.True(code == 0, err);
+        var (shown, output, _) = Run(null, "--show-save");
+        Assert.Equal(0, shown);
+        Assert.Contains("level=Map_1 ", output);
+        Assert.Matches(@"unlocked=Map_0_Intro,Map_1\s*$", output);
+
+        File.WriteAllBytes(Path.Combine(_dir.Path, "data", "playerData.dat"), [1, 2, 3]);
+        var (broken, _, brokenErr) = Run(null, "--show-save");
+        Assert.Equal(1, broken);
+        Assert.Contains("cannot be read", brokenErr);
+        Assert.True(File.Exists(Path.Combine(_dir.Path, "data", "playerData.dat")), "looking leaves the file where it is");
+    }
 }

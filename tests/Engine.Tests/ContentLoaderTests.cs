@@ -202,7 +202,11 @@ public sealed class ContentLoaderTests : IDisposable
         Assert.Equal(Physics.DefaultGravity, Physics.Gravity);
         loop.Loader!.LoadNow(loop, "Empty");
         Assert.Equal(new Vector2(0, -4.5f), Physics.Gravity);
-        _ = new EngineLoop();
+        Assert.Equal(new Vector2(0, -4.5f), loop.Scene!.Physics.Gravity);
+        // A scene made by hand in the same run keeps the project's; a fresh loop's scenes start from the engine's.
+        Assert.Equal(new Vector2(0, -4.5f), loop.NewScene("by hand").Physics.Gravity);
+        var fresh = new EngineLoop().NewScene("fresh");
+        Assert.Equal(new Vector2(0, -9.81f), fresh.Physics.Gravity);
         Assert.Equal(new Vector2(0, -9.81f), Physics.Gravity);
         Layers.Reset();
     }

@@ -54,3 +54,26 @@ public sealed class PhysicsSyncTests
         Assert.Equal(7f, Physics.RayCast(new Vector2(0, 10), new Vector2(0, -1), 20, Ground).Distance, 3);
     }
 }
+
+/// <summary>Each scene's world keeps its own settings: changing one scene's leaves another's alone.</summary>
+public sealed class PhysicsWorldSettingsTests
+{
+    [Fact]
+    public void Each_world_keeps_its_own_gravity_and_query_settings()
+    {
+        var loop = PhysicsFixture.NewLoop(new Vector2(0, -10));
+        var first = loop.Scene!;
+        var other = new Scene("other");
+        other.Physics.Gravity = new Vector2(0, -1);
+        other.Physics.QueriesHitTriggers = true;
+        Assert.Equal(new Vector2(0, -10), first.Physics.Gravity);
+        Assert.False(first.Physics.QueriesHitTriggers);
+
+        // A body falls by its own world's gravity.
+        var o = new SceneObject("faller");
+        o.AddComponent<BoxCollider>();
+        PhysicsFixture.Body(o);
+        PhysicsFixture.Run(loop, 10);
+        Assert.Equal(-10f * 0.2f, o.GetComponent<RigidBody>()!.Velocity.Y, 1);
+    }
+}

@@ -144,6 +144,22 @@ public sealed class UiGroupTests
     }
 
     [Fact]
+    public void Canvases_in_the_world_draw_beneath_every_screen_canvas_whatever_their_order()
+    {
+        var loop = new EngineLoop();
+        loop.NewScene("t");
+        var hud = Canvas("hud", order: 10).GetComponent<Canvas>()!;
+        var floatingText = Canvas("xp text", order: 20).GetComponent<Canvas>()!;
+        floatingText.WorldSpace = true;
+        var energyBar = Canvas("energy bar", order: -5).GetComponent<Canvas>()!;
+        energyBar.WorldSpace = true;
+        var popup = Canvas("popup", order: 0).GetComponent<Canvas>()!;
+        var list = new List<Canvas>();
+        UiLayout.GetCanvases(loop.Scene!, list);
+        Assert.Equal(new[] { energyBar, floatingText, popup, hud }, list);
+    }
+
+    [Fact]
     public void Draw_colours_combine_own_colour_button_tint_and_group_alpha()
     {
         var loop = new EngineLoop();

@@ -1,9 +1,7 @@
 """Map_6 "Lagoon": run `python3 tools/maps/map6.py` from the repository root to write content/maps/chapter4/Map_6.tmj."""
 import os
-from tiledmap import TiledMap, layer_props
-
-SAND, SANDF, ROCK, ROCKT, WTOP, W, WDEEP, CORAL, SEAWEED, REEDS, SHELL, PLANKS, PALM, FERN, JROCK, BUSH, TOTEM = range(17)
-WIDTH, HEIGHT = 170, 30
+from coast import CoastMap, ROCK, ROCKT, WTOP, W, WDEEP, CORAL, SEAWEED, REEDS, SHELL, PLANKS, PALM, FERN, BUSH
+WIDTH = 180
 
 
 def y_of(row):
@@ -11,23 +9,13 @@ def y_of(row):
     return -2 * row
 
 
-def build(next_map="Map_7", requirement=420):
-    m = TiledMap(WIDTH, HEIGHT, "../tilesets/lagoon.tsj")
-    deco = m.tile_layer("Decoration (palms, reeds, coral; no collision)")
-    water = m.tile_layer("Water (trigger, tag Water)", layer_props(collision=True, trigger=True, tag="Water", physicsLayer="Water", sortingOrder=40))
-    ground = m.tile_layer("Ground (collision, tag Floor)", layer_props(collision=True, tag="Floor", physicsLayer="Ground"))
-    front = m.tile_layer("Foreground (covers hidden coins)", layer_props(sortingOrder=45))
-
-    def land(c0, c1, top, rock=False):
-        m.fill(ground, c0, c1, top, HEIGHT - 1, ROCK if rock else SANDF, ROCKT if rock else SAND)
+def build(next_map="Map_7", requirement=640):
+    c = CoastMap(WIDTH, "Decoration (palms, reeds, coral; no collision)")
+    m, deco, water, ground, front, land = c.m, c.deco, c.water, c.ground, c.front, c.land
 
     def pool(c0, c1, water_row, floor_row, deep=False):
-        m.fill(water, c0, c1, water_row, floor_row - 1, WDEEP if deep else W, WTOP)
-        land(c0, c1, floor_row, rock=True)
+        c.water_body(c0, c1, water_row, floor_row, WDEEP if deep else W)
 
-    # The map's side walls.
-    m.fill(ground, 0, 0, 0, HEIGHT - 1, ROCK)
-    m.fill(ground, WIDTH - 1, WIDTH - 1, 0, HEIGHT - 1, ROCK)
     # A. The beach.
     land(1, 20, 20)
     # B. The log pool: deep on the left, a sandy shelf (the shallows) on the right.
@@ -47,45 +35,39 @@ def build(next_map="Map_7", requirement=420):
     pool(97, 124, 21, 29, deep=True)
     # F. Steps up to the tide basin's rim.
     land(125, 127, 20)
-    for i, c in enumerate(range(128, 133)):
-        land(c, c, 19 - i, rock=True)
+    for i, col in enumerate(range(128, 133)):
+        land(col, col, 19 - i, rock=True)
     land(133, 135, 15, rock=True)
     # G. The tide basin (its water is an object that rises and falls); floor at row 28.
     land(136, 147, 28, rock=True)
     # H. The high ledge and the way to the map end.
     land(148, WIDTH - 2, 15, rock=True)
+    # I. Above the ledge: the shelf that the lever's third water pillar reaches, and a step down from it.
+    m.fill(ground, 160, 161, 12, 12, ROCK, ROCKT)
 
     # Decoration.
-    for c in (3, 14, 45, 62, 74):
-        m.put(deco, c, 19, PALM)
-    for c in (8, 18, 47, 59, 70, 79, 84, 126):
-        m.put(deco, c, 19, REEDS if c % 2 else FERN)
-    for c in (6, 11, 43, 66, 90):
-        m.put(deco, c, 19, SHELL)
-    for c in (24, 28, 31, 102, 108, 115, 121):
-        m.put(deco, c, 26 if c < 40 else 28, SEAWEED)
-    for c in (26, 36, 104, 112, 119):
-        m.put(deco, c, 26 if c < 34 else (22 if c < 41 else 28), CORAL)
-    for c in (140, 144):
-        m.put(deco, c, 27, SEAWEED)
-    for c in (152, 160):
-        m.put(deco, c, 14, PALM)
-    for c in (156, 164):
-        m.put(deco, c, 14, BUSH)
+    for col in (3, 14, 45, 62, 74):
+        m.put(deco, col, 19, PALM)
+    for col in (8, 18, 47, 59, 70, 79, 84, 126):
+        m.put(deco, col, 19, REEDS if col % 2 else FERN)
+    for col in (6, 11, 43, 66, 90):
+        m.put(deco, col, 19, SHELL)
+    for col in (24, 28, 31, 102, 108, 115, 121):
+        m.put(deco, col, 26 if col < 40 else 28, SEAWEED)
+    for col in (26, 36, 104, 112, 119):
+        m.put(deco, col, 26 if col < 34 else (22 if col < 41 else 28), CORAL)
+    for col in (140, 144):
+        m.put(deco, col, 27, SEAWEED)
+    for col in (166, 172):
+        m.put(deco, col, 14, PALM)
+    for col in (164, 175):
+        m.put(deco, col, 14, BUSH)
     # The foreground bush that hides the coins behind the tall rock.
     m.put(front, 94, 19, BUSH)
     m.put(front, 1, 19, BUSH)
-    m.put(front, 158, 14, BUSH)
+    m.put(front, 168, 14, BUSH)
 
-    kit = m.object_layer("Kit (player start, camera, canvas)")
-    m.point(kit, "Start", "", 8, -37.4)
-    m.point(kit, "MapKit", "MapKit", 8, -37.4, {
-        "MapCanvas/LevelFlow/LevelManager.CurrentCheckpoint": m.ref("Start"),
-        "MapCanvas/LevelFlow/LevelManager.NextMap": next_map,
-        "MapCanvas/LevelFlow/LevelManager.NextMapXP_Requirement": requirement})
-    m.point(kit, "Daylight", "Daylight", 8, -32, {"Light2D.Intensity": 0.95, "Light2D.Color": "#fff2fbff"})
-    scenery = m.object_layer("Backdrop")
-    m.point(scenery, "Backdrop_Lagoon", "Backdrop_Lagoon", 0, -30)
+    c.kit(8, -37.4, next_map, requirement, (0.95, "#fff2fbff"), "Backdrop_Lagoon")
 
     climb = m.object_layer("Climbing faces (Wall layer)")
     # Swimmers climb out of every pool at its banks.
@@ -103,42 +85,33 @@ def build(next_map="Map_7", requirement=420):
     m.point(cps, "Checkpoint Crocodiles", "Checkpoint", 88, -36)
     m.point(cps, "Checkpoint Deep pool", "Checkpoint", 190, -36)
     m.point(cps, "Checkpoint Tide", "Checkpoint", 268, -26)
-    m.point(cps, "Checkpoint Ledge", "Checkpoint", 302, -26)
+    m.point(cps, "Checkpoint Ledge", "Checkpoint", 298, -26)
 
     pick = m.object_layer("Pick-ups")
-    for i, x in enumerate((14, 16, 18, 20)):
-        m.point(pick, f"Coin beach {i}", "Coin", x, -38.7)
+    c.row(pick, "Coin beach", "Coin", (14, 16, 18, 20), -38.7)
     m.point(pick, "Arrows on the beach", "ArrowRewards", 24, -38.7)
     m.point(pick, "Arrows by the pool", "ArrowRewards", 36, -38.7)
-    for i, x in enumerate((52, 56, 60, 64, 68, 72)):
-        m.point(pick, f"Coin over the log pool {i}", "Coin", x, -37.5 if i % 2 else -38.5)
-    for i, x in enumerate((104, 108, 112)):
-        m.point(pick, f"Coin over the shallows {i}", "Coin", x, -35)
+    c.row(pick, "Coin over the log pool", "Coin", (52, 56, 60, 64, 68, 72), -38.0)
+    c.row(pick, "Coin over the shallows", "Coin", (104, 108, 112), -35)
     m.point(pick, "Energy after the pool", "EnergieFlash", 94, -36.6)
     m.point(pick, "Ammunition before the rocks", "Ammunition", 150, -38.7)
-    for i, x in enumerate((160, 166, 172, 178)):
-        m.point(pick, f"Coin on the rocks {i}", "Coin", x, -34.5)
+    c.row(pick, "Coin on the rocks", "Coin", (160, 166, 172, 178), -34.5)
     m.point(pick, "XP on the tall rock", "XP", 187, -32.7)
-    for i, x in enumerate((204, 212, 220, 228, 236)):
-        m.point(pick, f"Coin over the deep pool {i}", "Coin", x, -40.5)
+    c.row(pick, "Coin over the deep pool", "Coin", (204, 212, 220, 228, 236), -40.5)
     m.point(pick, "Energy before the tide", "EnergieFlash", 262, -26.6)
-    for i, x in enumerate((276, 282, 288)):
-        m.point(pick, f"Coin at high tide {i}", "Coin", x, -31)
-    m.point(pick, "XP on the ledge", "XP", 310, -28.7)
-    for i, x in enumerate((318, 322, 326)):
-        m.point(pick, f"Coin by the map end {i}", "Coin", x, -28.7)
+    c.row(pick, "Coin at high tide", "Coin", (276, 282, 288), -31)
+    m.point(pick, "XP on the shelf", "XP", 314, -18.9)
+    c.row(pick, "Coin on the step", "Coin", (321, 323), -22.7)
+    c.row(pick, "Coin by the map end", "Coin", (342, 344, 346), -28.7)
 
     hidden = m.object_layer("Hidden coins")
-    for i, x in enumerate((188.5, 189.5, 190.5)):
-        m.point(hidden, f"Coin behind the bush {i}", "Coin", x, -38.7)
-    for i, x in enumerate((2.5, 3.5)):
-        m.point(hidden, f"Coin by the left wall {i}", "Coin", x, -38.7)
-    for i, x in enumerate((316.5, 317.5)):
-        m.point(hidden, f"Coin behind the ledge bush {i}", "Coin", x, -28.7)
+    c.row(hidden, "Coin behind the bush", "Coin", (188.5, 189.5, 190.5), -38.7)
+    c.row(hidden, "Coin by the left wall", "Coin", (2.5, 3.5), -38.7)
+    c.row(hidden, "Coin behind the ledge bush", "Coin", (336.5, 337.5), -28.7)
 
     chests = m.object_layer("Chests")
     m.point(chests, "Chest on the tall rock", "TreasureChest", 185.5, -33.44)
-    m.point(chests, "Chest on the ledge", "TreasureChest", 306, -29.44)
+    m.point(chests, "Chest on the shelf", "TreasureChest", 318, -19.64)
 
     urchins = m.object_layer("Sea urchins")
     m.point(urchins, "Urchin on the beach", "SeaUrchin", 30, -39)
@@ -150,7 +123,7 @@ def build(next_map="Map_7", requirement=420):
     crocs = m.object_layer("Crocodiles")
     m.point(crocs, "Crocodile in the shallows", "Crocodile", 107, -41.4, {"Crocodile.inWater": True, "Crocodile.health": 20, "Crocodile.maxXhealth": 20})
     m.point(crocs, "Crocodile on the beach", "Crocodile", 130, -39.4, {"Crocodile.health": 30, "Crocodile.maxXhealth": 30})
-    m.point(crocs, "Crocodile on the ledge", "Crocodile", 320, -29.4, {"Crocodile.health": 30, "Crocodile.maxXhealth": 30})
+    m.point(crocs, "Crocodile on the ledge", "Crocodile", 334, -29.4, {"Crocodile.health": 30, "Crocodile.maxXhealth": 30})
 
     carriers = m.object_layer("Floating logs")
     m.point(carriers, "Log", "FloatingLog", 51.5, -41.8)
@@ -169,7 +142,18 @@ def build(next_map="Map_7", requirement=420):
     m.rect(follow, "Bubbles in the basin", "WaterFollow", 278, -56, 282, -30)
 
     end = m.object_layer("Map end")
-    m.point(end, "MapEnd", "MapEnd", 330, -24.95)
+    pillars = m.object_layer("Water pillars")
+    # A pull at the lever raises one of the three, never the same twice; the third, by the lever, reaches the shelf.
+    for i, x in enumerate((298.5, 303.5, 309.5)):
+        m.point(pillars, f"Pillar {i + 1}", "WaterPillar", x, -29.7)
+    # The shelf is a block, not tiles: its top lies a step below the raised column's (-20.1), so he walks on.
+    m.rect(pillars, "Shelf", "GroundBlock", 311.2, -22.2, 320, -20.2, {"SpriteRenderer.Sprite": "tiles/lagoon/rock_top"})
+    m.point(pillars, "Lever", "WaterLever", 306.5, -30, {
+        "WaterColumnPuzzle.WaterPillar1": m.ref("Pillar 1"),
+        "WaterColumnPuzzle.WaterPillar2": m.ref("Pillar 2"),
+        "WaterColumnPuzzle.WaterPillar3": m.ref("Pillar 3")})
+
+    m.point(end, "MapEnd", "MapEnd", 350, -24.95)
     return m
 
 

@@ -118,7 +118,8 @@ public sealed class ContentSceneSource : ISceneSource
         public override void Build(Scene scene)
         {
             // The project's gravity holds for every scene of this content, from its first physics step.
-            Physics.Gravity = gravity;
+            scene.Physics.Gravity = gravity;
+            Physics.NewWorldGravity = gravity;
             scene.WorldBounds = mapBounds;
             SceneBuilder.BuildScene(roots, scene);
         }

@@ -16,7 +16,7 @@ public sealed class EngineLoop
         // A new loop is a new run: no button keeps the keyboard focus from the last one.
         UI.UiFocus.Clear();
         // Content scenes set their project's gravity when they start; anything else gets the engine's own.
-        Physics.Gravity = Physics.DefaultGravity;
+        Physics.ResetNewWorldSettings();
     }
 
     public Scene? Scene { get; private set; }

@@ -161,7 +161,7 @@ public sealed partial class PhysicsWorld
             if (f is null || f.ProxyCount == 0) continue;
             _qPart = part;
             // The fixture's own proxy box is not kept current by the library; measure the piece instead.
-            var b = BoundsOfParts(s.Parts, i, 1, _qPose);
+            var b = ShapeBaker.BoundsOfParts(s.Parts, i, 1, _qPose);
             _qBox = new AABB(new nkast.Aether.Physics2D.Common.Vector2(b.Min.X, b.Min.Y), new nkast.Aether.Physics2D.Common.Vector2(b.Max.X, b.Max.Y));
             // Put this piece into world space once for all its candidates.
             _qCount = part.Kind == PartKind.Circle ? 0 : ShapeOverlap.ToWorld(part, _qPose, _qVerts);

@@ -25,8 +25,8 @@ public sealed partial class PhysicsWorld
     private int _queryStart;
 
     // The object's layer as it is now: a layer switched by code counts for the very next query.
-    private static bool Accepts(ShapePart part, ColliderSlot s, LayerMask mask) =>
-        mask.Contains(part.Owner.Object.Layer) && (!s.Trigger || Physics.QueriesHitTriggers);
+    private bool Accepts(ShapePart part, ColliderSlot s, LayerMask mask) =>
+        mask.Contains(part.Owner.Object.Layer) && (!s.Trigger || QueriesHitTriggers);
 
     internal RayHit RayCast(Vector2 origin, Vector2 direction, float length, LayerMask mask)
     {
@@ -38,7 +38,7 @@ public sealed partial class PhysicsWorld
         if (length > MaxRayLength) length = MaxRayLength;
         _mask = mask;
 
-        if (Physics.QueriesStartInColliders)
+        if (QueriesStartInColliders)
         {
             _queryPoint = origin;
             _queryFirst = null;
@@ -139,5 +139,31 @@ public sealed partial class PhysicsWorld
         }
         results.Add(c);
         return true;
+    }
+
+    // ---- bounds --------------------------------------------------------------------------------------
+
+    internal Bounds BoundsOf(Collider c)
+    {
+        if (_disposed) return default;
+        var s = c.Slot;
+        if (s is not null)
+        {
+            if (c.Object.Transform.Version != s.Version || s.Record.Object.Transform.Version != s.Record.Version || _dirtyShapes.Count > 0)
+                SyncTransforms();
+            s = c.Slot;
+        }
+        if (s is not null && s.PartCount > 0) return ShapeBaker.BoundsOfParts(s.Parts, s.PartCount, PoseOf(s.Record.Body));
+        // Not in the world (disabled): measure it where its transform puts it.
+        Mat2.FromWorldMatrix(c.Object.Transform.LocalToWorld, out var pos, out var angle, out _, out var residual);
+        ShapeBaker.Bake(c, residual, Vector2.Zero, _scratchParts, out var count);
+        if (count == 0) return new Bounds(pos, Vector2.Zero);
+        return ShapeBaker.BoundsOfParts(_scratchParts, count, new Pose2(MathF.Cos(angle), MathF.Sin(angle), pos));
+    }
+
+    private static Pose2 PoseOf(Body body)
+    {
+        body.GetTransform(out var xf);
+        return new Pose2(xf.q.R, xf.q.i, new Vector2(xf.p.X, xf.p.Y));
     }
 }

@@ -2,17 +2,6 @@ using System.Numerics;
 
 namespace BandanaTrail.Engine;
 
-[Flags]
-public enum BodyConstraints
-{
-    None = 0,
-    FreezePositionX = 1,
-    FreezePositionY = 2,
-    FreezeRotation = 4,
-    FreezePosition = FreezePositionX | FreezePositionY,
-    FreezeAll = FreezePosition | FreezeRotation,
-}
-
 /// <summary>Makes an object move under physics. Its colliders and those of its children move with it.</summary>
 public sealed class RigidBody : Component
 {
@@ -185,5 +174,3 @@ public sealed class RigidBody : Component
 
     protected override void OnDisable() => Object.Scene?.Physics.RemoveBody(this);
 }
-
-public enum ForceMode { Force, Impulse }

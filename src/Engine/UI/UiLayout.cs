@@ -224,9 +224,14 @@ public static class UiLayout
     internal static void Unregister(Canvas c) => Registered.Remove(c);
 
     /// <summary>
-    /// The scene's active canvases in drawing order: by sorting order, equal orders in the order they were
-    /// switched on (hierarchy order for a freshly loaded scene), so a screen switched on later covers the rest.
+    /// The scene's active canvases in drawing order: canvases placed in the world (bars and texts above
+    /// enemies) before every screen canvas, so they never cover the HUD or a popup whatever their sorting
+    /// order; within each kind by sorting order, equal orders in the order they were switched on (hierarchy
+    /// order for a freshly loaded scene), so a screen switched on later covers the rest.
     /// </summary>
+    private static bool DrawsAfter(Canvas a, Canvas b) =>
+        a.WorldSpace != b.WorldSpace ? b.WorldSpace : a.SortingOrder > b.SortingOrder;
+
     public static void GetCanvases(Scene scene, List<Canvas> into)
     {
         into.Clear();
@@ -239,7 +244,7 @@ public static class UiLayout
         {
             var c = into[i];
             var j = i - 1;
-            while (j >= 0 && into[j].SortingOrder > c.SortingOrder)
+            while (j >= 0 && DrawsAfter(into[j], c))
             {
                 into[j + 1] = into[j];
                 j--;

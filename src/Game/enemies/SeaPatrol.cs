@@ -38,6 +38,8 @@ public abstract class SeaPatrol : Component
 
     private RigidBody? rb;
     private AnimationPlayer? animator;
+    // A burst of spray where it goes under and where it comes up, so the player sees both spots.
+    private ParticleEmitter? splash;
 
     /// <summary>The bite's animation state.</summary>
     protected abstract string AttackState { get; }
@@ -52,6 +54,7 @@ public abstract class SeaPatrol : Component
         underWaterPos = new Vector2(p.X, p.Y - DiveDepth);
         rb = GetComponent<RigidBody>();
         animator = GetComponent<AnimationPlayer>();
+        splash = Transform.Find("Splash")?.Object.GetComponent<ParticleEmitter>();
         player = EnemyKit.RequirePlayer(this, player, nameof(player));
     }
 
@@ -114,6 +117,7 @@ public abstract class SeaPatrol : Component
     public IEnumerator Submerge()
     {
         isSubmerge = true;
+        splash?.Play();
         angle = Position.X > underWaterPos.X ? 0f : 180f;
         Transform.Rotation = MathUtil.Euler(0f, angle, DiveTilt);
         while (Vector2.Distance(Position, underWaterPos) > ArriveDistance)
@@ -140,6 +144,7 @@ public abstract class SeaPatrol : Component
             yield return null;
         }
         Halt();
+        splash?.Play();
         var px = player?.Transform.Position.X ?? Position.X;
         angle = Position.X > px ? 0f : 180f;
         Transform.Rotation = MathUtil.Euler(0f, angle, 0f);

@@ -39,10 +39,8 @@ public class Boat : Component
 
     protected override void OnEnable() => isPaused = false;
 
-    // Switched off with the player aboard: he stays in the world where he stands.
-    protected override void OnDisable() => riders.ReleaseAll();
-
-    protected override void OnDestroy() => riders.ReleaseAll();
+    // Switched off or destroyed with the player aboard: he stays in the world where he stands, switched on.
+    protected override void OnSubtreeLeaving() => riders.ReleaseAll();
 
     protected override void FrameUpdate()
     {

@@ -50,9 +50,8 @@ public class TreeTrunkOnWater : Component
         particleSystem = GetComponent<ParticleEmitter>();
     }
 
-    protected override void OnDisable() => riders.ReleaseAll();
-
-    protected override void OnDestroy() => riders.ReleaseAll();
+    // Switched off or destroyed with the player aboard: he stays in the world where he stands, switched on.
+    protected override void OnSubtreeLeaving() => riders.ReleaseAll();
 
     protected override void PhysicsStep() => TreeTrunkMove();
 

@@ -116,6 +116,9 @@ public static class SaveSystem
         }
     }
 
+    /// <summary>Reads a save file with the safe reader and nothing else: no log, nothing moved aside (tools and checks).</summary>
+    public static PlayerData ReadSaveFile(string path) => Read(ReadBounded(path));
+
     public static PlayerData? LoadPlayerData()
     {
         var folder = SaveFolder.Current();

@@ -252,7 +252,7 @@ public sealed class MenuSceneTests : IDisposable
     [Fact]
     public void Chapter_list_holds_the_chapter_maps_and_opens_only_the_unlocked_ones()
     {
-        var chapters = new[] { "Map_0_Intro", "Map_1", "Map_2", "Map_3", "Map_4", "Map_5", "Map_6", "Map_7" };
+        var chapters = new[] { "Map_0_Intro", "Map_1", "Map_2", "Map_3", "Map_4", "Map_5", "Map_6", "Map_7", "Map_8" };
         _host.Load("Chapter_Selection");
         _host.Step(2);
         var selection = _host.Scene!.FindComponent<ChapterSelection>()!;
@@ -272,7 +272,7 @@ public sealed class MenuSceneTests : IDisposable
         _host.Load("Chapter_Selection");
         _host.Step(2);
         selection = _host.Scene!.FindComponent<ChapterSelection>()!;
-        Assert.Equal(new[] { false, true, false, false, false, false, false, false }, selection.mapButtons.Select(b => b!.IsUsable));
+        Assert.Equal(new[] { false, true, false, false, false, false, false, false, false }, selection.mapButtons.Select(b => b!.IsUsable));
     }
 
     [Fact]

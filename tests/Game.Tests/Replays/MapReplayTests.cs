@@ -105,14 +105,6 @@ public sealed class MapReplayTests : IDisposable
         if (File.Exists(SaveSystem.SavePath)) File.Delete(SaveSystem.SavePath);
         PlayerStatusController.PlayerData? before = null;
         foreach (var (map, route) in Routes.Campaign) before = PlayAndCheck(map, route, before);
-        // A map whose predecessor is not built yet follows on the same save, as if the chain already led to it.
-        foreach (var (map, route) in Routes.AwaitingTheirPlace)
-        {
-            var save = Saved();
-            save.CurrentLevel = map;
-            SaveSystem.SavePlayerData(save);
-            before = PlayAndCheck(map, route, before);
-        }
         Assert.Empty(_errors);
     }
 }

@@ -30,6 +30,7 @@ public sealed class MountainMapTests : IDisposable
         Assert.Single(All<FragileBarrierObject>());
         Assert.Single(All<HangingRock>());
         Assert.Equal(3, All<Snake>().Count);
+        Assert.Single(All<Tarantula>());
         Assert.Equal(2, All<TreasureChest>().Count);
         Assert.Single(All<MapEnd>());
         // A checkpoint before the barriers' hall, the fire tunnel and the trench.
@@ -108,17 +109,17 @@ public sealed class MountainMapTests : IDisposable
         Assert.NotNull(end.GetComponent<BoxCollider>());
         Assert.True(end.Transform.Position.X < All<MapEnd>().Single().Transform.Position.X - 20f);
         Assert.True(avalanche.Transform.Position.X < PlayerMovement.Instance.Transform.Position.X - 10f);
-        Assert.Equal(3, All<Checkpoints>().Count);
-        Assert.Single(All<FragileBarrierObject>());
+        Assert.Equal(4, All<Checkpoints>().Count);
+        Assert.Equal(2, All<FragileBarrierObject>().Count);
         Assert.Single(All<RobustBarrierObject>());
-        Assert.Equal(3, All<FallingRock>().Count);
+        Assert.Equal(5, All<FallingRock>().Count);
         Assert.Single(All<TreasureChest>());
         Assert.Equal("Map_6", LevelManager.Instance!.NextMap);
         // Every crevasse ends on a dead zone; nothing else does.
         var mask = LayerMask.FromNames("Default", "Ground", "Wall");
         var pits = 0;
         var inPit = false;
-        for (var x = 4f; x < 356f; x += 0.5f)
+        for (var x = 4f; x < 474f; x += 0.5f)
         {
             var hit = Physics.RayCast(new Vector2(x, 0f), -Vector2.UnitY, 200f, mask);
             Assert.True(hit.Hit, $"a bottomless spot at x = {x}");
@@ -126,7 +127,7 @@ public sealed class MountainMapTests : IDisposable
             if (deadly && !inPit) pits++;
             inPit = deadly;
         }
-        Assert.Equal(3, pits);
+        Assert.Equal(4, pits);
     }
 
     [Fact]

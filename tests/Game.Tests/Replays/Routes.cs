@@ -16,14 +16,6 @@ internal static class Routes
         ("Map_4", Map_4),
         ("Map_5", Map_5),
         ("Map_6", Map_6),
-    ];
-
-    /// <summary>
-    /// Maps built before the map that leads to them: each plays after the campaign on its save, as if the chain
-    /// already reached it. Move a line into <see cref="Campaign"/> once the map before it points at it.
-    /// </summary>
-    public static readonly (string Map, Action<RouteBot> Route)[] AwaitingTheirPlace =
-    [
         ("Map_7", Map_7),
         ("Map_8", Map_8),
     ];
@@ -132,12 +124,12 @@ internal static class Routes
         b.WaitFor("the hanging target's bridge down", () => hanging.isTriggered && !hanging.isBridgRotating && !BlackBars.IsRunning, 10f);
         b.MoveTo(268);
         b.Fight("Snake far bank", RouteBot.Pickaxe);
+        b.Fight("Snake stab bank", RouteBot.Pickaxe);
         b.MoveTo(291, run: false);
         var stab = Named<Portcullis>("Stab target");
         b.WaitFor("stand", () => b.Grounded, 2f);
         b.Tap(RouteBot.Dagger);
         b.WaitFor("the stab target's bridge down", () => stab.targetRotatingFinish && !stab.isBridgRotating && !BlackBars.IsRunning, 10f);
-        b.Fight("Snake gate", RouteBot.Pickaxe);
         b.MoveTo(330, run: false);                        // plate A
         var plateA = Named<PressurePlate>("Plate A");
         b.WaitFor("plate A down and the look back", () => plateA.isPressed && !BlackBars.IsRunning, 10f);
@@ -245,6 +237,7 @@ internal static class Routes
         b.PassPiston("Fire Piston B", 318, p => p < -5.7f);
         b.DropAndCross("Holder", 358);
         b.Fight("Snake Chamber 1", RouteBot.Pickaxe);
+        b.Fight("Tarantula Chamber", RouteBot.Pickaxe);
         b.Fight("Snake Chamber 2", RouteBot.Pickaxe);
         b.OpenChest("Chest Chamber");
         b.FinishAt(394);
@@ -261,9 +254,12 @@ internal static class Routes
         b.Break("Robust Barrier", RouteBot.Pickaxe, run: true);
         b.MoveTo(252);
         b.JumpAt(253f, 266);
-        b.MoveTo(318);                     // into the valley: the avalanche stops where the slope ends
+        b.MoveTo(328);
+        b.JumpAt(329f, 342);               // the last crevasse
+        b.Break("Fragile Barrier 2", run: true);
+        b.MoveTo(430);                     // into the valley: the avalanche stops where the slope ends
         b.OpenChest("Chest Valley");
-        b.FinishAt(352);
+        b.FinishAt(470);
     }
 
     public static void Map_6(RouteBot b)
@@ -295,9 +291,20 @@ internal static class Routes
         b.Hold(new Vector2(0.6f, 0f), "drop into the water", () => PlayerMovement.Instance!.Swimming, 5f);
         b.Hold(new Vector2(1f, 0f), "swim to the ledge", () => b.X > 293.5f, 10f);
         b.Hold(new Vector2(1f, 1f), "rise with the tide and climb onto the ledge", () => b.X > 297f && PlayerMovement.Instance!.Groundded, 25f);
-        b.OpenChest("Chest on the ledge");
+        b.MoveTo(308.3f, run: false);      // onto the third pillar's basin, by the lever
+        var lever = Named<WaterColumnPuzzle>("Lever");
+        for (var pull = 0; pull < 4 && lever.remainingRewards != 2; pull++)
+        {
+            b.Hold(Vector2.Zero, "the lever at rest", () => !lever.Triggered && PlayerMovement.Instance!.Groundded, 8f);
+            b.Tap(RouteBot.Pickaxe);
+            b.Hold(Vector2.Zero, "a pillar up", () => lever.Triggered, 3f);
+        }
+        b.Hold(Vector2.Zero, "carried up the third pillar", () => b.Y > -18f && PlayerMovement.Instance!.Groundded, 4f);
+        b.MoveTo(314, run: false);         // onto the shelf: EP and a chest
+        b.OpenChest("Chest on the shelf");
+        b.MoveTo(326, run: false);         // down the step to the ledge
         b.Fight("Crocodile on the ledge", RouteBot.Pickaxe, reach: 4.5f);
-        b.FinishAt(330);
+        b.FinishAt(350);
     }
 
     public static void Map_7(RouteBot b)

@@ -109,12 +109,23 @@ public sealed class CarrierTests
         k.TickUntil(() => b.playerParent is not null, 3f, "aboard");
         k.TickSeconds(0.5f);
         var at = k.Pos;
+        var disabled = 0;
+        var probe = k.P.Player.AddComponent<DisableProbe>();
         b.Object.SetActive(false);
+        disabled = probe.Disabled;
         Assert.Null(k.P.PlayerParent.Transform.Parent);
         Assert.True(k.P.Player.ActiveInHierarchy);
         Assert.Equal(at.X, k.Pos.X, 3);
         k.Tick(2);
         Assert.True(k.M.IsActiveAndEnabled);
+        Assert.Equal(0, disabled); // never switched off on the way back to the root
+    }
+
+    private sealed class DisableProbe : Component
+    {
+        public int Disabled;
+
+        protected override void OnDisable() => Disabled++;
     }
 
     // ---- the floating log ------------------------------------------------------------------------

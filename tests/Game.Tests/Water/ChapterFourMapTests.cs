@@ -24,6 +24,10 @@ public sealed class ChapterFourMapTests : IDisposable
         Assert.NotNull(tide.WaterObjeckt);
         Assert.True(tide.WaterObjeckt!.CompareTag("Water"));
         Assert.NotEmpty(All<WaterScript>());
+        var lever = Assert.Single(All<WaterColumnPuzzle>());
+        Assert.NotNull(lever.WaterPillar1);
+        Assert.NotNull(lever.WaterPillar2);
+        Assert.NotNull(lever.WaterPillar3);
         foreach (var kind in new[] { typeof(Coin), typeof(XP), typeof(Ammunition), typeof(ArrowRewards), typeof(EnergieFlash) })
             Assert.True(All<PickupBase>().Any(p => p.GetType() == kind), $"Map_6 has a {kind.Name}");
         Assert.True(All<TreasureChest>().Count >= 2);
@@ -80,5 +84,18 @@ public sealed class ChapterFourMapTests : IDisposable
         _host.Load("Map_7");
         _host.Step(2);
         Assert.True(LevelManager.Instance!.NextMapXP_Requirement > lagoon);
+    }
+
+    [Fact]
+    public void A_swimmer_in_the_open_seas_strait_floats_at_the_whirlpools_height_and_dies_there_while_they_turn()
+    {
+        _host.Load("Map_7");
+        _host.Step(2);
+        var pool = All<OceanWhirlpools>().First();
+        var player = PlayerMovement.Instance!;
+        player.Transform.Position = new Vector3(pool.Transform.Position.X + 3f, pool.Transform.Position.Y + 1.5f, 0f);
+        _host.RunSeconds(1.5f);
+        Assert.True(pool.isActive);
+        Assert.True(PlayerStatusController.Instance!.playerDeath, $"afloat at {player.Transform.Position.Y}, the whirlpool at {pool.Transform.Position.Y}");
     }
 }

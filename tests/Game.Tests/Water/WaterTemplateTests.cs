@@ -22,6 +22,21 @@ public sealed class WaterTemplateTests
     }
 
     [Fact]
+    public void A_shipped_shark_sprays_where_it_goes_under_and_where_it_comes_up()
+    {
+        var k = MoveKit.Build(new Vector2(50f, 2.5f));
+        var o = Place(k, "Shark", new Vector2(60f, 2.5f));
+        var shark = o.GetComponent<Shark>()!;
+        var splash = o.Transform.Find("Splash")!.Object.GetComponent<ParticleEmitter>()!;
+        k.TickUntil(() => shark.isSubmerge, 2f, "diving");
+        Assert.True(splash.ParticleCount > 0, "spray where it dives");
+        k.TickUntil(() => shark.isTurnup, 4f, "surfacing");
+        k.TickSeconds(1.2f); // the spray of the dive has long settled
+        k.TickUntil(() => splash.ParticleCount > 0, 3f, "spray where it comes up");
+        Assert.InRange(o.Transform.Position.Y, 2.3f, 2.6f);
+    }
+
+    [Fact]
     public void The_shipped_log_rolls_at_a_walking_pace_under_a_walking_player()
     {
         var k = MoveKit.Build(new Vector2(30f, 10f));

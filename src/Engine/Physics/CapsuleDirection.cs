@@ -1,0 +1,3 @@
+namespace BandanaTrail.Engine;
+
+public enum CapsuleDirection { Vertical, Horizontal }

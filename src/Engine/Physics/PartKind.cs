@@ -1,0 +1,3 @@
+namespace BandanaTrail.Engine;
+
+internal enum PartKind : byte { Polygon, Circle, Segment }

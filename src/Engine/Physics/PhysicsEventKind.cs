@@ -1,0 +1,3 @@
+namespace BandanaTrail.Engine;
+
+internal enum PhysicsEventKind : byte { Enter, Stay, Exit }

@@ -1,0 +1,18 @@
+using System.Numerics;
+
+namespace BandanaTrail.Engine;
+
+/// <summary>One convex piece of a collider in its body's frame; each piece is one fixture in the world.</summary>
+internal sealed class ShapePart
+{
+    public PartKind Kind;
+    public readonly Vector2[] Verts = new Vector2[8];
+    public int Count;
+    public Vector2 Center;
+    public float Radius;
+
+    /// <summary>A four-sided polygon whose opposite sides are parallel (every baked box): two axes suffice.</summary>
+    public bool Parallel;
+    public Collider Owner = null!;
+    public nkast.Aether.Physics2D.Dynamics.Fixture? Fixture;
+}
