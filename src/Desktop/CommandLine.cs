@@ -28,6 +28,8 @@ internal sealed record Options
     public int? WindowHeight { get; init; }
     /// <summary>Only check a screenshot of the showcase and exit.</summary>
     public string? CheckScreenshot { get; init; }
+    /// <summary>Only check that a screenshot of Map_1 shows its ground tinted red (the smoke test's reload step).</summary>
+    public string? CheckReload { get; init; }
     /// <summary>Only read the save in the data folder and print what it holds.</summary>
     public bool ShowSave { get; init; }
 }
@@ -56,6 +58,7 @@ internal static class CommandLine
           --bench-backdrop B   benchmark: a biome's backdrop behind the sprites (Jungle, Caves, ...), the camera panning
           --check-screenshot FILE
                                check that a screenshot shows the Showcase scene (CI)
+          --check-reload FILE  check that a screenshot of Map_1 shows its tiles tinted red (CI)
           --show-save          print what the save in the data folder holds, read as the game reads it
           --help               show this text
 
@@ -150,6 +153,9 @@ internal static class CommandLine
                         break;
                     case "--check-screenshot":
                         o = o with { CheckScreenshot = NonEmpty(a, Value()) };
+                        break;
+                    case "--check-reload":
+                        o = o with { CheckReload = NonEmpty(a, Value()) };
                         break;
                     case "--show-save":
                         NoValue();

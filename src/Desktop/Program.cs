@@ -28,6 +28,7 @@ internal static class Program
             return 0;
         }
         if (options.CheckScreenshot is not null) return ScreenshotCheck.Run(options.CheckScreenshot);
+        if (options.CheckReload is not null) return ScreenshotCheck.Run(options.CheckReload, ScreenshotCheck.ReloadedMap, "Map_1 as reloaded with red tiles");
         if (options.ShowSave) return SaveSummary.Print(options.DataDir);
         if (options.Replay is not null && !File.Exists(options.Replay))
         {

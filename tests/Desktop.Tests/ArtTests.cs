@@ -164,6 +164,28 @@ public class ArtTests : IDisposable
         Assert.True(BandanaTrail.Engine.Rendering.ArtHeader.TryRead("showcase/figure/arm", out _, out var shoulder));
         Assert.True(shoulder!.Value.Y > 0.8f);
     }
+
+    [Fact]
+    public void A_reload_rasterises_a_changed_svg_again_and_leaves_an_unchanged_one()
+    {
+        var store = Store();
+        var box = new Sprite("box");
+        var wide = new Sprite("parts/sheet#wide");
+        Prepare(store, box, wide);
+        Assert.Equal(2, store.Rasterised);
+        Assert.True(store.TryGet(box, out var before));
+
+        _dir.File("art/box.svg", Box.Replace("#ff0000", "#00ff00").Replace("width=\"200\" height=\"100\" viewBox", "width=\"300\" height=\"100\" viewBox"));
+        Assert.Equal(1, store.ForgetChanged());
+        Assert.False(store.TryGet(box, out _));
+        Assert.True(store.TryGet(wide, out _));
+        Prepare(store, box, wide);
+
+        Assert.Equal(3, store.Rasterised); // the box again, not the sheet
+        Assert.True(store.TryGet(box, out var after));
+        Assert.NotEqual(before.Page, after.Page);
+        Assert.Equal(0, store.ForgetChanged()); // nothing changed since
+    }
 }
 
 public class AtlasPackerTests
@@ -228,4 +250,5 @@ public class AtlasPackerTests
         Assert.Equal(4, levels[2].Length);
         Assert.Equal(100, levels[2][0]);
     }
+
 }

@@ -25,6 +25,13 @@ internal static class ScreenshotCheck
         new("the dark title panel", new(60, 200), new(600, 250), (r, g, b) => Luma(r, g, b) < 50),
     };
 
+    /// <summary>Map_1 at its start after a reload that tinted every tile layer red (#ffff0000): the ground is red, the sky is not.</summary>
+    public static readonly Expectation[] ReloadedMap =
+    {
+        new("red-tinted ground at the bottom left", new(200, 750), new(900, 1050), (r, g, b) => r > 60 && g < r / 4 && b < r / 4),
+        new("the sky, not tinted", new(900, 100), new(1400, 300), (r, g, b) => b > 120),
+    };
+
     public static float Luma(byte r, byte g, byte b) => 0.299f * r + 0.587f * g + 0.114f * b;
 
     /// <summary>Problems found; empty when the picture shows the scene.</summary>
@@ -78,15 +85,18 @@ internal static class ScreenshotCheck
     }
 
     /// <summary>The --check-screenshot command: 0 when the showcase is seen, 1 with the reasons otherwise.</summary>
-    public static int Run(string path)
+    public static int Run(string path) => Run(path, Showcase, "the showcase");
+
+    /// <summary>0 when the picture shows what the expectations describe, 1 with the reasons otherwise.</summary>
+    public static int Run(string path, IReadOnlyList<Expectation> expectations, string what)
     {
         try
         {
             var (px, w, h) = ReadPng(path);
-            var problems = Check(px, w, h, Showcase, Engine.UI.UiLayout.ScreenSize);
+            var problems = Check(px, w, h, expectations, Engine.UI.UiLayout.ScreenSize);
             if (problems.Count == 0)
             {
-                Console.WriteLine($"{path}: the showcase is on screen ({w}x{h})");
+                Console.WriteLine($"{path}: {what} is on screen ({w}x{h})");
                 return 0;
             }
             foreach (var p in problems) Console.Error.WriteLine($"{path}: {p}");
