@@ -6,6 +6,8 @@ public class YMovingPlatform : Component
 {
     // Closer than this (units) to its target the platform turns round.
     private const float ArrivedDistance = 1e-5f;
+    // How far the contact normal must point up (from who it touches into the platform) for him to be underneath.
+    private const float UnderneathNormal = 0.5f;
 
     public float speed = 2f;
     public float distance = 5f;
@@ -41,10 +43,25 @@ public class YMovingPlatform : Component
 
     protected override void LateFrameUpdate() => riders.ReleaseLeftEnemies();
 
-    protected override void ContactBegin(Contact contact) => riders.Touch(contact);
+    protected override void ContactBegin(Contact contact)
+    {
+        TurnBackOnSomeoneBelow(contact);
+        riders.Touch(contact);
+    }
 
     // A rider that came up the side and stepped on top is taken from then on.
-    protected override void ContactStay(Contact contact) => riders.Touch(contact);
+    protected override void ContactStay(Contact contact)
+    {
+        TurnBackOnSomeoneBelow(contact);
+        riders.Touch(contact);
+    }
+
+    // Sinking onto the player or an enemy would press him into the floor: the platform rises again instead.
+    private void TurnBackOnSomeoneBelow(Contact contact)
+    {
+        if (movingToEnd || contact.Normal.Y < UnderneathNormal) return;
+        if (contact.Object.CompareTag("Player") || contact.Object.CompareTag("Enemy")) movingToEnd = true;
+    }
 
     protected override void ContactEnd(Contact contact) => riders.Leave(contact);
 

@@ -73,6 +73,30 @@ public sealed class PlatformTests
     }
 
     [Fact]
+    public void A_rising_platform_sinking_onto_a_player_below_turns_back_instead_of_pressing_him_into_the_floor()
+    {
+        SceneObject slab = null!;
+        // Its lower end is at knee height: a player who walks beneath it while it is up is in its way down.
+        var k = MoveKit.Build(new Vector2(24f, 2.6f), kit => slab = Place(kit, "YMovingPlatform", new Vector2(20f, 2.5f)));
+        var lift = slab.GetComponent<YMovingPlatform>()!;
+        k.TickSeconds(2.4f);
+        Assert.True(slab.Transform.Position.Y > 7f);
+        k.Stick(-0.6f);
+        k.TickUntil(() => k.Pos.X < 20.5f, 2f, "beneath the platform");
+        k.Stick(0f);
+        var lowest = float.MaxValue;
+        for (var i = 0; i < 150; i++)
+        {
+            k.Tick();
+            lowest = MathF.Min(lowest, slab.Transform.Position.Y);
+            Assert.InRange(Bottom(k), -0.05f, 0.1f); // on the floor throughout, never pressed into it
+            Assert.Null(k.P.PlayerParent.Transform.Parent);
+        }
+        Assert.True(lowest > 5.4f, $"went down to {lowest}"); // it turned back at his head, 5 units up
+        Assert.True(lift.movingToEnd || slab.Transform.Position.Y > 6f);
+    }
+
+    [Fact]
     public void A_carrier_switched_off_puts_its_rider_back_at_the_root_where_he_stands_and_leaves_him_on()
     {
         SceneObject slab = null!;
@@ -221,6 +245,20 @@ public sealed class PlatformTests
         Assert.Null(c.GetComponent<EdgeCollider>());
         k.TickSeconds(1f);
         Assert.InRange(Bottom(k), -0.05f, 0.1f); // fell through onto the floor below
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]  // the crack still sounds at the last stage: no collapse sound over it
+    public void The_collapse_sound_plays_only_when_the_crack_has_died_away(bool crackStillRinging, bool collapseHeard)
+    {
+        using var heard = new HeardSounds();
+        if (crackStillRinging) heard.Ringing.Add("stone_crack");
+        var (k, c) = OnCollapse(2, interval: 1f);
+        k.TickSeconds(2.3f); // both stages
+        Assert.Equal(0, c.Breakingamount);
+        Assert.Equal(1, heard.Played.Count(p => p.name == "stone_crack"));
+        Assert.Equal(collapseHeard, heard.Played.Any(p => p.name == "stone_collapse"));
     }
 
     [Fact]

@@ -133,6 +133,9 @@ internal sealed class MoveKit
 internal sealed class HeardSounds : IAudioBackend, IDisposable
 {
     public readonly List<(string name, double at)> Played = new();
+    /// <summary>Sounds that, once started, go on playing (a long echo); every other one ends at once.</summary>
+    public readonly HashSet<string> Ringing = new();
+    private readonly Dictionary<int, string> _names = new();
     private int _next;
 
     public HeardSounds() => AudioOutput.Backend = this;
@@ -140,11 +143,12 @@ internal sealed class HeardSounds : IAudioBackend, IDisposable
     public int Play(SoundData sound, float volume, bool loop)
     {
         Played.Add((sound.Name, Clock.RealTime));
-        return ++_next;
+        _names[++_next] = sound.Name;
+        return _next;
     }
 
-    public void Stop(int handle) { }
-    public bool IsPlaying(int handle) => false;
+    public void Stop(int handle) => _names.Remove(handle);
+    public bool IsPlaying(int handle) => _names.TryGetValue(handle, out var n) && Ringing.Contains(n);
     public void SetVolume(int handle, float volume) { }
     public void SetMasterVolume(float volume) { }
 
