@@ -22,6 +22,7 @@ public class BeeScript : Component
 
     public const float StingDelay = 2.5f;
     public const float GiveUpTime = 2f;
+    private const int StingBurst = 12;
     private const float HomeReach = 0.1f;
 
     private ParticleEmitter? bees;
@@ -89,7 +90,12 @@ public class BeeScript : Component
     {
         nextHitWait = true;
         yield return new WaitSeconds(StingDelay);
-        if (!nestDestroyed && inDamageArea) PlayerStatusController.Instance?.PlayerDamage(playerHitDamage);
+        if (!nestDestroyed && inDamageArea)
+        {
+            PlayerStatusController.Instance?.PlayerDamage(playerHitDamage);
+            // The sting shows as a burst of bees about him.
+            bees?.Emit(StingBurst);
+        }
         nextHitWait = false;
     }
 }

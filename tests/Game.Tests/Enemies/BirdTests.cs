@@ -64,9 +64,11 @@ public sealed class BirdTests : IDisposable
         var pecks = new List<float>();
         var last = _w.Status.playerHealth;
         var home = false;
+        var poses = new HashSet<string?>();
         for (var t = 0f; t < 12f; t += 0.02f)
         {
             _w.Frame();
+            poses.Add(b.currentAnimState);
             if (_w.Status.playerHealth < last) pecks.Add(t);
             last = _w.Status.playerHealth;
             if (pecks.Count == 1 && !home && Vector2.Distance(new Vector2(b.Transform.Position.X, b.Transform.Position.Y), b.startPos) < 0.1f)
@@ -76,6 +78,7 @@ public sealed class BirdTests : IDisposable
             }
         }
         Assert.True(home, "withdrew to its start between pecks");
+        Assert.Superset(new HashSet<string?> { "Flying", "Attack", "Idle" }, poses);
         Assert.True(pecks.Count >= 2, string.Join(",", pecks));
         Assert.All(pecks.Zip(pecks.Skip(1), (a, c) => c - a), g => Assert.True(g >= 5f, $"pecks {g} s apart"));
         Assert.Equal(15, 1000 - _w.Status.playerHealth - 15 * (pecks.Count - 1));
