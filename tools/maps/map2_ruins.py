@@ -144,6 +144,16 @@ add("Plates and gates", obj("Gate", "Gate", 377, -38, props={"GateController.pre
 slab = add("Plates and gates", obj("Switch bridge", "RuinSlab", 410, -42.5, w=20, h=1, visible=False))
 add("Plates and gates", obj("Switch plate", "SwitchPlate", 392, -42.25, w=4, h=0.5, props={"PressurePlate.objectToActivate": ("object", slab["id"])}))
 
+# ramps out of the plates' notches: a pressed plate sits below the floor, and a box cannot walk up even a small lip
+def ramp(name, x0, y0, x1, y1):
+    oid[0] += 1
+    return add("Plate ramps (collision)", {"id": oid[0], "name": name, "type": "", "rotation": 0, "visible": True, "x": px(x0), "y": py(y0),
+                                            "width": 0, "height": 0, "polyline": [{"x": 0, "y": 0}, {"x": px(x1 - x0), "y": py(y1) - py(y0)}]})
+for name, c in [("Plate A", 164), ("Plate B", 172), ("Switch plate", 195)]:
+    left, right = 2 * c, 2 * c + 4
+    ramp(f"{name} ramp left", left, -42.0, left + 0.9, -42.38)
+    ramp(f"{name} ramp right", right - 0.9, -42.38, right, -42.0)
+
 # the arrow-target puzzle: steps to shoot from, three hanging targets over chasm O
 add("Platforms", obj("Shooting step 1", "RuinSlab", 447, -41.2, w=10, h=1.6))
 add("Platforms", obj("Shooting step 2", "RuinSlab", 450, -39.6, w=4, h=1.6))
@@ -240,6 +250,7 @@ L = [objlayer("Backdrop", layer("Backdrop")),
      objlayer("Lock targets", layer("Lock targets")),
      objlayer("Runes (shown by the plates)", layer("Runes (shown by the plates)")),
      objlayer("Plates and gates", layer("Plates and gates")),
+     objlayer("Plate ramps (collision)", layer("Plate ramps (collision)"), [{"name": "collision", "type": "bool", "value": True}, {"name": "tag", "type": "string", "value": "Floor"}, {"name": "physicsLayer", "type": "string", "value": "Ground"}]),
      objlayer("Arrow targets", layer("Arrow targets")),
      objlayer("Water pillars", layer("Water pillars")),
      objlayer("Camera zones", layer("Camera zones")),

@@ -133,13 +133,11 @@ internal static class Routes
         b.MoveTo(330, run: false);                        // plate A
         var plateA = Named<PressurePlate>("Plate A");
         b.WaitFor("plate A down and the look back", () => plateA.isPressed && !BlackBars.IsRunning, 10f);
-        b.JumpNow(336, 0.6f);
-        b.MoveTo(346, run: false);
+        b.MoveTo(346, run: false);                        // up its ramp, on to plate B
         var plateB = Named<PressurePlate>("Plate B");
         b.WaitFor("plate B down and the look back", () => plateB.isPressed && !BlackBars.IsRunning, 10f);
         var gate = Named<GateController>("Gate");
         b.WaitFor("the gate open", () => gate.Transform.Position.Y > gate.originalPosition.Y + 6f, 6f);
-        b.JumpNow(352, 0.6f);
         b.MoveTo(392, run: false);                        // the switch plate
         var sw = Named<PressurePlate>("Switch plate");
         b.WaitFor("the slab shown", () => sw.isPressed && !BlackBars.IsRunning, 10f);
