@@ -17,7 +17,7 @@ public class AnimationBench
         var dir = Path.Combine(Path.GetTempPath(), "bt-bench-anim");
         Directory.CreateDirectory(Path.Combine(dir, "anim"));
         File.WriteAllText(Path.Combine(dir, "anim", "rig28.json"),
-            $$"""{ "ease": "easeInOut", "states": { "Walk": { "loop": true, "length": 0.8, "parts": { {{tracks}} }, "events": [ { "time": 0.4, "method": "ToString" } ] } } }""");
+            $$"""{ "ease": "easeInOut", "states": { "Walk": { "loop": true, "length": 0.8, "parts": { {{tracks}} }, "events": [ { "time": 0.4, "method": "StopAllRoutines" } ] } } }""");
         ContentPaths.Root = dir;
         for (var f = 0; f < 30; f++)
         {

@@ -9,7 +9,6 @@ using AVec = nkast.Aether.Physics2D.Common.Vector2;
 /// Run: dotnet run -c Release --project bench -- --filter '*EngineFrameBench*'
 /// </summary>
 [MemoryDiagnoser]
-[ShortRunJob]
 public class EngineFrameBench
 {
     public const int Bodies = 500;

@@ -31,7 +31,7 @@ now() { date +%s.%N; }
 # headless --replay of Map_1 through the executable, on the save the intro's replay leaves; x real time after start-up
 replay_speed() { # tree out
   local game=(dotnet "$1/src/Desktop/bin/Release/net10.0/BandanaTrail.Desktop.dll")
-  local rep="$here/tests/Game.Tests/Replays" tag
+  local rep="$1/tests/Game.Tests/Replays" tag
   tag=$(basename "$2" .txt)
   local save="$scratch/save-$tag"
   mkdir -p "$save"
@@ -93,7 +93,8 @@ measure() { # tree out
   : >"$2"
   build "$1"
   echo "measuring $1 ..." >&2
-  dotnet "$1/bench/Figures/bin/Release/net10.0/Figures.dll" "$here" "$runs" >>"$2"
+  # Each checkout with its own content and recordings (the same input; fingerprints as that checkout makes them).
+  dotnet "$1/bench/Figures/bin/Release/net10.0/Figures.dll" "$1" "$runs" >>"$2"
   replay_speed "$1" "$2"
   [[ "${SKIP_WINDOW:-0}" == 1 ]] || title_screen "$1" "$2"
 }
@@ -128,6 +129,8 @@ for arg in sys.argv[1:]:
         vals.setdefault(k, []).append(float(v))
     cols.append((name, vals))
 rows = [
+    ("Map_1 scene objects", "map_objects", "{:.0f}"),
+    ("Map_1 sprite renderers", "map_sprites", "{:.0f}"),
     ("Map_1 replay frame, mean (ms)", "replay_frame_ms", "{:.4f}"),
     ("replay fingerprint per frame (ms)", "fingerprint_ms", "{:.4f}"),
     ("objects copied 4x, frame mean vs 1x", "objects4_ratio", "{:.2f}"),

@@ -55,6 +55,8 @@ try
         Console.WriteLine($"replay_frame_ms {r.MeanMs:F4}");
         Console.WriteLine($"fingerprint_ms {r.PrintMs:F4}");
         Console.WriteLine($"replay_frames {r.Frames}");
+        Console.WriteLine($"map_objects {r.Objects}");
+        Console.WriteLine($"map_sprites {r.Sprites}");
         Console.WriteLine($"alloc_mean_b {r.AllocMean:F1}");
         Console.WriteLine($"alloc_max_b {r.AllocMax}");
         Console.WriteLine($"alloc_frames {r.AllocFrames}");
@@ -88,8 +90,8 @@ Result Play(string contentRoot, bool timeFrames, bool fingerprint = false)
         f.CopyTo(host.NextInput);
         host.Step();
     }
-    host.Load(map1.Scene);
-    var result = new Result { Frames = map1.Frames.Count };
+    var scene = host.Load(map1.Scene);
+    var result = new Result { Frames = map1.Frames.Count, Objects = scene.Objects.Count, Sprites = BandanaTrail.Engine.Rendering.RenderIndex.For(scene).Sprites.Count };
     long ticks = 0, printTicks = 0, allocTotal = 0;
     var sw = new Stopwatch();
     for (var i = 0; i < map1.Frames.Count; i++)
@@ -141,6 +143,7 @@ internal sealed class Result
     public int AllocFrames, SteadyAllocFrames;
     public bool ReachedEnd;
     public int FirstMismatch = -1;
+    public int Objects, Sprites;
 }
 
 /// <summary>Copies of the content folder whose Map_1 is widened: its tiles repeated to the right, and its objects too.</summary>

@@ -98,12 +98,14 @@ bees = [swarm1, swarm2,
 spiders = [obj('SpiderWarning', 'SpiderWarning', 134, F20),
            obj('Spider Hollow', 'SpiderSwarm', 148, floor_top(21) + 0.9)]
 TAR = [P('Tarantula.health', 'int', 20), P('Tarantula.maxXhealth', 'int', 20)]
-tarantulas = [obj('Tarantula Pair 1', 'Tarantula', 204, F20 + 1.2, TAR),
-              obj('Tarantula Pair 2', 'Tarantula', 212, F20 + 1.2, TAR),
-              obj('Tarantula Guard', 'Tarantula', 236, F20 + 1.2, TAR),
-              obj('Tarantula Together', 'Tarantula', 300, F19 + 1.2, TAR),
-              obj('Tarantula Last', 'Tarantula', 356, F19 + 1.2, TAR)]
-plank = [obj('Crumbling plank', 'CollapsePlatform', 325, F19 - 0.5, [P('CollapsePlatform.BreakingInterval', 'float', 2)])]
+tarantulas = [obj('Tarantula Pair 1', 'Tarantula', 204, F20 + 1.5, TAR),
+              obj('Tarantula Pair 2', 'Tarantula', 212, F20 + 1.5, TAR),
+              obj('Tarantula Guard', 'Tarantula', 236, F20 + 1.5, TAR),
+              obj('Tarantula Together', 'Tarantula', 300, F19 + 1.5, TAR),
+              obj('Tarantula Last', 'Tarantula', 356, F19 + 1.5, TAR)]
+plank = [obj('Crumbling plank', 'CollapsePlatform', 325, F19 - 0.5, [P('CollapsePlatform.BreakingInterval', 'float', 2), P('SpriteRenderer.Sprite', 'string', 'tiles/canopy/rotten_plank_0'),
+     P('CollapsePlatform.BruchSprite', 'string', 'tiles/canopy/rotten_plank_1'), P('CollapsePlatform.BruchSprite2', 'string', 'tiles/canopy/rotten_plank_2'),
+     P('CollapsePlatform.BruchSprite3', 'string', 'tiles/canopy/rotten_plank_3'), P('Dust/ParticleEmitter.StartColor', 'string', '#8a6a3a')])]
 chests = [obj('Chest 1', 'TreasureChest', 114, F20 + 0.56), obj('Chest 2', 'TreasureChest', 246, F20 + 0.56),
           obj('Chest 3', 'TreasureChest', 370, F19 + 0.56)]
 def coins(x0, n, y, dx=2.4): return [obj(f'Coin {x0:.0f}-{i}', 'Coin', x0 + i*dx, y) for i in range(n)]

@@ -8,11 +8,16 @@ namespace BandanaTrail.Engine.Core;
 /// </summary>
 public sealed class BoundCall
 {
+    // A method without parameters or result is called through a delegate: no reflection, nothing allocated per call.
+    private readonly Action? _direct;
+
     public BoundCall(Component target, MethodInfo method, object?[] arguments)
     {
         Target = target;
         Method = method;
         Arguments = arguments;
+        if (arguments.Length == 0 && method.ReturnType == typeof(void) && method.GetParameters().Length == 0 && !method.IsStatic)
+            _direct = (Action)method.CreateDelegate(typeof(Action), target);
     }
 
     public Component Target { get; }
@@ -23,6 +28,18 @@ public sealed class BoundCall
     public void Invoke()
     {
         if (Target.IsDestroyed) return;
+        if (_direct is not null)
+        {
+            try
+            {
+                _direct();
+            }
+            catch (Exception e)
+            {
+                Scene.ReportException(Target, e);
+            }
+            return;
+        }
         try
         {
             var result = Method.Invoke(Target, Arguments);

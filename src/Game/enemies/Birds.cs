@@ -319,5 +319,9 @@ public class Birds : Component
     {
         Transform.Position = new Vector3(startPos, 0f);
         nextHitWait = false;
+        // Its routines end with the switch-off: a pause or a cycle cut short must not hold it when it is back.
+        isWaiting = false;
+        isPatrolling = false;
+        birdRoutine = null;
     }
 }

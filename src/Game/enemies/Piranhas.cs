@@ -94,6 +94,13 @@ public class Piranhas : Component
         if (other.Object.CompareTag("Player") && inTrigger && !nextHitWait) StartRoutine(CloseAttackTimer());
     }
 
+    // The pending bite's routine ends with the switch-off; without this the swarm would never bite again.
+    protected override void OnDisable()
+    {
+        nextHitWait = false;
+        inTrigger = false;
+    }
+
     public IEnumerator CloseAttackTimer()
     {
         nextHitWait = true;

@@ -173,6 +173,21 @@ public sealed class BirdTests : IDisposable
     }
 
     [Fact]
+    public void A_bird_switched_off_in_mid_pause_flies_again_when_it_is_back()
+    {
+        var b = PlaceBird(0, 4f);
+        _w.Run(7.5f); // resting, then out on patrol: it pauses at the end point
+        Assert.True(_w.Until(() => b.isWaiting, 10f) < 10f);
+        b.Object.SetActive(false);
+        b.Object.SetActive(true);
+        Assert.False(b.isWaiting);
+        _w.Run(3f);
+        Assert.True(b.birdRoutine is not null, "a new cycle runs");
+        _w.Run(3f);
+        Assert.True(b.isPatrolling || MathF.Abs(b.Transform.Position.X) > 0.5f, "it is on the move again");
+    }
+
+    [Fact]
     public void A_bird_with_no_player_to_find_says_so_once_and_stays_still()
     {
         _w.Player.Tag = "Untagged";

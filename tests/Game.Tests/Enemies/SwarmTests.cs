@@ -88,6 +88,25 @@ public sealed class SwarmTests : IDisposable
         Assert.Equal(start - 15, Health);
     }
 
+    [Fact]
+    public void Piranhas_switched_off_with_a_bite_pending_bite_again_when_they_are_back()
+    {
+        var p = PlacePiranhas(20);
+        _w.Run(1.1f);
+        _w.PlayerTo(20, 2.5f);
+        _w.Run(0.5f);
+        Assert.True(p.nextHitWait);
+        _w.PlayerTo(-100, 2.5f);
+        p.Object.SetActive(false);
+        p.Object.SetActive(true);
+        Assert.False(p.nextHitWait);
+        _w.Run(2.5f); // past the player's own hit grace
+        var before = Health;
+        _w.PlayerTo(p.Transform.Position.X, 2.5f);
+        _w.Run(2.8f);
+        Assert.True(Health < before, "bitten again");
+    }
+
     // ---- spiders -------------------------------------------------------------------------------
 
     [Fact]

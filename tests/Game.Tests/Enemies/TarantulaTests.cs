@@ -9,7 +9,7 @@ public sealed class TarantulaTests : IDisposable
 
     private Tarantula PlaceTarantula(float x)
     {
-        var t = _w.Place("Tarantula", x, 1.2f).GetComponent<Tarantula>()!;
+        var t = _w.Place("Tarantula", x, 1.5f).GetComponent<Tarantula>()!;
         _w.Run(0.5f); // settles on the floor
         return t;
     }

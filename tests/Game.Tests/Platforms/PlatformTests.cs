@@ -97,6 +97,28 @@ public sealed class PlatformTests
     }
 
     [Fact]
+    public void A_snake_on_a_rising_platform_rides_it_and_is_let_go_once_it_is_off()
+    {
+        SceneObject slab = null!, snake = null!;
+        var k = MoveKit.Build(new Vector2(-40f, 2.6f), kit =>
+        {
+            slab = Place(kit, "YMovingPlatform", new Vector2(20f, 3.5f));
+            snake = Place(kit, "Snake", new Vector2(20f, 6.5f));
+            snake.GetComponent<Snake>()!.allowMovement = false;
+        });
+        k.TickSeconds(1f);
+        Assert.Same(slab.Transform, snake.Transform.Parent);
+        var rose = snake.Transform.Position.Y;
+        k.TickSeconds(0.5f);
+        Assert.True(snake.Transform.Position.Y > rose + 0.8f); // carried up with the slab
+        snake.Transform.Position = new Vector3(40f, 3f, 0f);   // off it (knocked away)
+        k.Tick(3);
+        Assert.Null(snake.Transform.Parent);
+        Assert.Empty(slab.GetComponent<YMovingPlatform>()!.collisionExitObjects);
+        Assert.False(slab.GetComponent<YMovingPlatform>()!.isJumpedFromPlatform);
+    }
+
+    [Fact]
     public void A_carrier_switched_off_puts_its_rider_back_at_the_root_where_he_stands_and_leaves_him_on()
     {
         SceneObject slab = null!;

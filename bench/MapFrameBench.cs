@@ -1,0 +1,173 @@
+using System.Diagnostics;
+using System.Reflection;
+using System.Text.Json.Nodes;
+using BandanaTrail.Engine.Hosting;
+using BenchmarkDotNet.Attributes;
+using nkast.Aether.Physics2D.Dynamics;
+
+/// <summary>
+/// One engine frame (every component's callbacks and the physics step, no drawing) on a shipped map, beside the
+/// library stepping a copy of the same bodies on its own, in the same process. Copies = 4 or 10 repeats the map's
+/// tiles and objects (all but the kit: player, camera, canvas) to the right, for how the cost grows with the
+/// objects. The map is loaded headless and left to settle with the player standing, then measured.
+/// Per-frame mean and p99 (BenchmarkDotNet's figures are per iteration) are timed once in the set-up and printed
+/// as "map-frame:" lines.
+/// Run: dotnet run -c Release --project bench -- --filter '*MapFrameBench*'
+/// </summary>
+[MemoryDiagnoser]
+public class MapFrameBench
+{
+    private const float Dt = 1f / 50f;
+
+    /// <summary>The map with the most scene objects and components (bench/Soak counts them).</summary>
+    [Params("Map_4")]
+    public string Map { get; set; } = "Map_4";
+
+    [Params(1, 4, 10)]
+    public int Copies { get; set; } = 1;
+
+    private HeadlessHost _host = null!;
+    private World _raw = null!;
+    private DirectoryInfo? _scratch;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _ = typeof(PlayerMovement).Assembly;
+        var content = RepoRoot.Combine("content");
+        if (Copies > 1)
+        {
+            _scratch = Directory.CreateTempSubdirectory("bandana-mapframe-");
+            content = WidenedMap.Make(content, _scratch.FullName, Map, Copies);
+        }
+        _host = new HeadlessHost(new HeadlessOptions { ContentRoot = content, FrameTime = Dt, Seed = 8 });
+        _host.Load(Map);
+        // Landing, first-frame callbacks, caches: not the steady state.
+        _host.Step(300);
+        var engineWorld = (World)typeof(PhysicsWorld).GetField("_world", BindingFlags.NonPublic | BindingFlags.Instance)!
+            .GetValue(_host.Scene!.Physics)!;
+        _raw = new World(engineWorld.Gravity);
+        // Triggers are the engine's own work (its sensors make no library contacts); the raw copy does the same.
+        _raw.ContactManager.ContactFilter = static (a, b) => !a.IsSensor && !b.IsSensor;
+        foreach (var b in engineWorld.BodyList) b.DeepClone(_raw);
+        for (var i = 0; i < 300; i++) _raw.Step(Dt);
+        if (_raw.BodyList.Count != engineWorld.BodyList.Count)
+            throw new InvalidOperationException($"raw copy has {_raw.BodyList.Count} bodies, the engine {engineWorld.BodyList.Count}");
+        PerFrame(engineWorld.BodyList.Count);
+    }
+
+    /// <summary>Each frame timed on its own: the mean and the 99th percentile a player would feel.</summary>
+    private void PerFrame(int bodies)
+    {
+        const int frames = 5000;
+        // Long enough for the tiered JIT to have replaced the hot loops, as in a player's first minute.
+        var warm = Stopwatch.StartNew();
+        while (warm.Elapsed.TotalSeconds < 3)
+        {
+            _host.Step();
+            _raw.Step(Dt);
+        }
+        var engine = new double[frames];
+        var raw = new double[frames];
+        var sw = new Stopwatch();
+        long engineBytes = 0;
+        for (var i = 0; i < frames; i++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            sw.Restart();
+            _host.Step();
+            sw.Stop();
+            engineBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            engine[i] = sw.Elapsed.TotalMilliseconds;
+            sw.Restart();
+            _raw.Step(Dt);
+            sw.Stop();
+            raw[i] = sw.Elapsed.TotalMilliseconds;
+        }
+        Array.Sort(engine);
+        Array.Sort(raw);
+        var line = $"map-frame: {Map} x{Copies} objects {_host.Scene!.Objects.Count} bodies {bodies} | engine mean {engine.Average():F4} ms " +
+                   $"p99 {engine[frames * 99 / 100]:F4} ms, {engineBytes / (double)frames:F1} B/frame | raw mean {raw.Average():F4} ms " +
+                   $"p99 {raw[frames * 99 / 100]:F4} ms";
+        Console.WriteLine(line);
+        var file = Environment.GetEnvironmentVariable("MAPFRAME_OUT");
+        if (!string.IsNullOrEmpty(file)) File.AppendAllText(file, line + Environment.NewLine);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _host.Dispose();
+        _scratch?.Delete(recursive: true);
+    }
+
+    [Benchmark(Baseline = true)]
+    public void RawPhysicsStep() => _raw.Step(Dt);
+
+    [Benchmark]
+    public void EngineFrame() => _host.Step();
+}
+
+/// <summary>A copy of the content folder whose one map is repeated to the right: its tiles and its objects.</summary>
+internal static class WidenedMap
+{
+    public static string Make(string content, string scratch, string mapName, int copies)
+    {
+        var root = Path.Combine(scratch, mapName + "x" + copies);
+        CopyTree(content, root);
+        var path = Directory.GetFiles(Path.Combine(root, "maps"), mapName + ".tmj", SearchOption.AllDirectories).Single();
+        var map = JsonNode.Parse(File.ReadAllText(path))!.AsObject();
+        var width = map["width"]!.GetValue<int>();
+        var tileWidth = map["tilewidth"]!.GetValue<int>();
+        var nextId = map["nextobjectid"]!.GetValue<int>();
+        map["width"] = width * copies;
+        foreach (var layer in map["layers"]!.AsArray())
+        {
+            var l = layer!.AsObject();
+            var type = l["type"]!.GetValue<string>();
+            if (type == "tilelayer")
+            {
+                var data = l["data"]!.AsArray().Select(n => n!.GetValue<long>()).ToArray();
+                var height = l["height"]!.GetValue<int>();
+                var wide = new JsonArray();
+                for (var y = 0; y < height; y++)
+                    for (var c = 0; c < copies; c++)
+                        for (var x = 0; x < width; x++)
+                            wide.Add(data[y * width + x]);
+                l["data"] = wide;
+                l["width"] = width * copies;
+            }
+            else if (type == "objectgroup" && !l["name"]!.GetValue<string>().StartsWith("Kit"))
+            {
+                var objects = l["objects"]!.AsArray();
+                var originals = objects.Select(o => o!.DeepClone().AsObject()).ToList();
+                for (var c = 1; c < copies; c++)
+                {
+                    var ids = new Dictionary<int, int>();
+                    foreach (var o in originals) ids[o["id"]!.GetValue<int>()] = nextId++;
+                    foreach (var o in originals)
+                    {
+                        var copy = o.DeepClone().AsObject();
+                        copy["id"] = ids[o["id"]!.GetValue<int>()];
+                        copy["x"] = o["x"]!.GetValue<double>() + (double)c * width * tileWidth;
+                        if (copy["name"] is { } n && n.GetValue<string>().Length > 0) copy["name"] = n.GetValue<string>() + " " + c;
+                        if (copy["properties"] is JsonArray props)
+                            foreach (var p in props)
+                                if (p!["type"]!.GetValue<string>() == "object" && ids.TryGetValue(p["value"]!.GetValue<int>(), out var to)) p["value"] = to;
+                        objects.Add(copy);
+                    }
+                }
+            }
+        }
+        map["nextobjectid"] = nextId;
+        File.WriteAllText(path, map.ToJsonString());
+        return root;
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
+        foreach (var d in Directory.GetDirectories(from)) CopyTree(d, Path.Combine(to, Path.GetFileName(d)));
+    }
+}
