@@ -22,6 +22,8 @@ internal sealed record Options
     /// <summary>Benchmark scene: this many sprites instead of a content scene.</summary>
     public int? BenchSprites { get; init; }
     public int BenchLights { get; init; } = 10;
+    /// <summary>Benchmark: this biome's backdrop behind the sprites, the camera panning across it.</summary>
+    public string? BenchBackdrop { get; init; }
     public int? WindowWidth { get; init; }
     public int? WindowHeight { get; init; }
     /// <summary>Only check a screenshot of the showcase and exit.</summary>
@@ -53,6 +55,7 @@ internal static class CommandLine
           --size WxH           initial window size in pixels (default 1280x720)
           --bench-sprites N    benchmark: draw N moving sprites and report frame times
           --bench-lights N     benchmark: point lights in the sprite benchmark (default 10)
+          --bench-backdrop B   benchmark: a biome's backdrop behind the sprites (Jungle, Caves, ...), the camera panning
           --check-screenshot FILE
                                check that a screenshot shows the Showcase scene (CI)
           --check-reload FILE  check that a screenshot of Map_1 shows its tiles tinted red (CI)
@@ -140,6 +143,9 @@ internal static class CommandLine
                         break;
                     case "--bench-lights":
                         o = o with { BenchLights = NonNegativeInt(a, Value()) };
+                        break;
+                    case "--bench-backdrop":
+                        o = o with { BenchBackdrop = NonEmpty(a, Value()) };
                         break;
                     case "--size":
                         var (w, h) = Size(a, Value());

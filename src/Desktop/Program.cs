@@ -97,7 +97,7 @@ internal static class Program
 
     private static ISceneSource CreateSource(Options o)
     {
-        if (o.BenchSprites is { } n) return new BenchSceneSource(n, o.BenchLights);
+        if (o.BenchSprites is { } n) return new BenchSceneSource(n, o.BenchLights, o.BenchBackdrop);
         return SceneSources.Content();
     }
 

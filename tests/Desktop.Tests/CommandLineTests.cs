@@ -24,6 +24,7 @@ public class CommandLineTests
     [InlineData(new[] { "--scene=Showcase", "--frames=3" }, "Scene=Showcase", "Frames=3")]
     [InlineData(new[] { "--headless", "--fixed-step", "--frames", "5" }, "Headless=True", "FixedStep=True", "Frames=5")]
     [InlineData(new[] { "--outlines" }, "Outlines=True")]
+    [InlineData(new[] { "--bench-sprites", "10", "--bench-backdrop", "Jungle" }, "BenchSprites=10", "BenchBackdrop=Jungle", "Scene=Bench")]
     [InlineData(new[] { "--data-dir", "/tmp/bt data" }, "DataDir=/tmp/bt data")]
     [InlineData(new[] { "--record", "run.json", "--scene", "Map_1" }, "Record=run.json", "Scene=Map_1")]
     [InlineData(new[] { "--replay", "run.json", "--headless" }, "Replay=run.json", "Headless=True")]

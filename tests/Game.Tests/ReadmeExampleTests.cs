@@ -5,24 +5,16 @@ namespace Game.Tests;
 /// <summary>The examples of content/README.md, taken from the file itself, load in a copy of the shipped content.</summary>
 public sealed class ReadmeExampleTests : IDisposable
 {
-    private static readonly string Shipped = ContentPaths.Root;
-    private static readonly string Readme = File.ReadAllText(Path.Combine(Shipped, "README.md"));
-    private readonly string _copy = Path.Combine(Path.GetTempPath(), "bt-readme-" + Guid.NewGuid().ToString("N"));
+    private static readonly string Readme = File.ReadAllText(Path.Combine(ContentCopy.Shipped, "README.md"));
+    private readonly ContentCopy _content = new();
     private HeadlessHost? _host;
 
-    public ReadmeExampleTests()
-    {
-        foreach (var d in Directory.GetDirectories(Shipped, "*", SearchOption.AllDirectories))
-            Directory.CreateDirectory(Path.Combine(_copy, Path.GetRelativePath(Shipped, d)));
-        foreach (var f in Directory.GetFiles(Shipped, "*", SearchOption.AllDirectories))
-            File.Copy(f, Path.Combine(_copy, Path.GetRelativePath(Shipped, f)));
-    }
+    private string Copy => _content.Root;
 
     public void Dispose()
     {
         _host?.Dispose();
-        ContentPaths.Root = Shipped;
-        try { Directory.Delete(_copy, recursive: true); } catch (IOException) { }
+        _content.Dispose();
     }
 
     private static string[] JsonBlocks() =>
@@ -30,7 +22,7 @@ public sealed class ReadmeExampleTests : IDisposable
 
     private Scene Load(string scene)
     {
-        _host = new HeadlessHost(new HeadlessOptions { ContentRoot = _copy });
+        _host = new HeadlessHost(new HeadlessOptions { ContentRoot = Copy });
         var s = _host.Load(scene);
         _host.Step(2);
         return s;
@@ -40,7 +32,7 @@ public sealed class ReadmeExampleTests : IDisposable
     public void The_scene_example_loads()
     {
         var example = JsonBlocks().First(b => b.Contains("\"objects\""));
-        File.WriteAllText(Path.Combine(_copy, "scenes", "ReadmeScene.json"), example);
+        File.WriteAllText(Path.Combine(Copy, "scenes", "ReadmeScene.json"), example);
         var scene = Load("ReadmeScene");
         Assert.NotNull(scene.Find("XP 1"));
     }
@@ -49,7 +41,7 @@ public sealed class ReadmeExampleTests : IDisposable
     public void The_bound_operations_example_loads_on_objects_of_those_names()
     {
         var button = JsonBlocks().First(b => b.Contains("\"OnClick\""));
-        File.WriteAllText(Path.Combine(_copy, "scenes", "ReadmeButton.json"), $$"""
+        File.WriteAllText(Path.Combine(Copy, "scenes", "ReadmeButton.json"), $$"""
             { "objects": [
               { "name": "LevelManager", "components": [ { "type": "LevelManager" } ] },
               { "name": "Canvas", "children": [ { "name": "Popups", "components": [ { "type": "PopupManager" } ] } ] },
@@ -63,7 +55,7 @@ public sealed class ReadmeExampleTests : IDisposable
     {
         var include = Regex.Match(Readme, @"\| `include` \|[^`]*`""([^""]+)""`").Groups[1].Value;
         Assert.NotEmpty(include);
-        File.WriteAllText(Path.Combine(_copy, "maps", "ReadmeMap.tmj"), $$"""
+        File.WriteAllText(Path.Combine(Copy, "maps", "ReadmeMap.tmj"), $$"""
             { "type": "map", "orientation": "orthogonal", "width": 40, "height": 20, "tilewidth": 32, "tileheight": 32,
               "properties": [ { "name": "include", "type": "string", "value": "{{include}}" } ], "tilesets": [], "layers": [] }
             """);
@@ -76,18 +68,18 @@ public sealed class ReadmeExampleTests : IDisposable
     public void The_layers_example_is_a_settings_file_the_game_reads()
     {
         var layers = JsonBlocks().First(b => b.Contains("\"ignoreCollisions\""));
-        var mine = File.ReadAllText(Path.Combine(_copy, "layers.json"));
-        File.WriteAllText(Path.Combine(_copy, "layers.json"), layers);
+        var mine = File.ReadAllText(Path.Combine(Copy, "layers.json"));
+        File.WriteAllText(Path.Combine(Copy, "layers.json"), layers);
         try
         {
-            File.WriteAllText(Path.Combine(_copy, "scenes", "ReadmeEmpty.json"), """{ "objects": [ { "name": "Thing", "tag": "Floor", "layer": "Pickup" } ] }""");
+            File.WriteAllText(Path.Combine(Copy, "scenes", "ReadmeEmpty.json"), """{ "objects": [ { "name": "Thing", "tag": "Floor", "layer": "Pickup" } ] }""");
             Assert.NotNull(Load("ReadmeEmpty").Find("Thing"));
         }
         finally
         {
-            File.WriteAllText(Path.Combine(_copy, "layers.json"), mine);
+            File.WriteAllText(Path.Combine(Copy, "layers.json"), mine);
             _host!.Dispose();
-            _host = new HeadlessHost(new HeadlessOptions { ContentRoot = _copy }); // the shipped layers again for the tests after this one
+            _host = new HeadlessHost(new HeadlessOptions { ContentRoot = Copy }); // the shipped layers again for the tests after this one
         }
     }
 }

@@ -13,13 +13,15 @@ internal sealed class BenchSceneSource : ISceneSource
 
     private readonly int _sprites;
     private readonly int _lights;
+    private readonly string? _backdrop;
 
     public IEnumerable<string> SceneNames() => [SceneName];
 
-    public BenchSceneSource(int sprites, int lights)
+    public BenchSceneSource(int sprites, int lights, string? backdrop = null)
     {
         _sprites = sprites;
         _lights = lights;
+        _backdrop = backdrop;
     }
 
     public bool Exists(string sceneName) => sceneName == SceneName;
@@ -27,21 +29,36 @@ internal sealed class BenchSceneSource : ISceneSource
     public PreparedScene Prepare(string sceneName, IProgress<float> progress, CancellationToken cancel)
     {
         var sprites = Art.Select(a => SpriteLibrary.Get(a)).ToList();
-        ContentHooks.ArtPreparer?.Prepare(sprites, progress);
-        return new Prepared(_sprites, _lights, sprites);
+        ObjectTemplate? backdrop = null;
+        var prepare = new List<Sprite>(sprites);
+        if (_backdrop is { } biome)
+        {
+            backdrop = new ContentSceneSource(ContentPaths.Root).Library.GetTemplate("Backdrop_" + biome);
+            foreach (var layer in BackdropLayers) prepare.Add(SpriteLibrary.Get($"backdrops/{biome.ToLowerInvariant()}/{layer}"));
+        }
+        ContentHooks.ArtPreparer?.Prepare(prepare, progress);
+        return new Prepared(_sprites, _lights, sprites, backdrop);
     }
 
-    private sealed class Prepared(int count, int lights, List<Sprite> sprites) : PreparedScene(SceneName)
+    private static readonly string[] BackdropLayers = { "sky", "far", "mid", "near" };
+
+    // Camera pan over a backdrop, units per second: a run's pace, so the layers repeat and cull their tiles.
+    private const float PanSpeed = 12f;
+
+    private sealed class Prepared(int count, int lights, List<Sprite> sprites, ObjectTemplate? backdrop) : PreparedScene(SceneName)
     {
         public override void Build(Scene scene)
         {
             var cam = scene.CreateUnbuilt("Main Camera", null);
             cam.Tag = "MainCamera";
             cam.AddComponent(new Camera { OrthographicSize = 15f, Background = new Color(0.1f, 0.12f, 0.2f) });
+            if (backdrop is not null) cam.AddComponent(new Pan { Speed = PanSpeed });
             scene.Spawn(cam);
+            if (backdrop is not null) scene.Instantiate(backdrop, new Vector3(0, 0, 0), Quaternion.Identity);
 
             var rng = new Random(7);
-            var root = scene.CreateUnbuilt("Sprites", null);
+            // Over a backdrop the sprites ride with the panning camera, so the same number stays in view.
+            var root = scene.CreateUnbuilt("Sprites", backdrop is not null ? cam.Transform : null);
             for (var i = 0; i < count; i++)
             {
                 var o = scene.CreateUnbuilt("S" + i, root.Transform);
@@ -73,6 +90,14 @@ internal sealed class BenchSceneSource : ISceneSource
                 scene.Spawn(l);
             }
         }
+    }
+
+    /// <summary>Moves the camera steadily to the right.</summary>
+    internal sealed class Pan : Component
+    {
+        public float Speed = 1f;
+
+        protected override void FrameUpdate() => Transform.Position += new Vector3(Speed * Clock.FrameTime, 0, 0);
     }
 
     /// <summary>Moves its object sideways (wrapping round the view) and turns it.</summary>

@@ -22,7 +22,7 @@ public sealed class HeadlessHost : IDisposable
         var data = Options.DataDirectory;
         if (data is null)
         {
-            _tempData = Path.Combine(Path.GetTempPath(), "bandana-trail-" + Guid.NewGuid().ToString("N"));
+            _tempData = Path.Combine(Path.GetTempPath(), "headless-run-" + Guid.NewGuid().ToString("N"));
             Directory.CreateDirectory(_tempData);
             data = _tempData;
         }

@@ -5,17 +5,12 @@ namespace Game.Tests.Flow;
 /// <summary>The designer's reload on a copy of the shipped content: the map rebuilt from disk, the player kept.</summary>
 public sealed class DesignerReloadTests : IDisposable
 {
-    private static readonly string Shipped = ContentPaths.Root;
-    private readonly string _copy = Path.Combine(Path.GetTempPath(), "bt-reload-" + Guid.NewGuid().ToString("N"));
+    private readonly ContentCopy _content = new();
     private readonly HeadlessHost _host;
 
     public DesignerReloadTests()
     {
-        foreach (var d in Directory.GetDirectories(Shipped, "*", SearchOption.AllDirectories))
-            Directory.CreateDirectory(Path.Combine(_copy, Path.GetRelativePath(Shipped, d)));
-        foreach (var f in Directory.GetFiles(Shipped, "*", SearchOption.AllDirectories))
-            File.Copy(f, Path.Combine(_copy, Path.GetRelativePath(Shipped, f)));
-        _host = new HeadlessHost(new HeadlessOptions { ContentRoot = _copy, FrameTime = 1f / 50f });
+        _host = new HeadlessHost(new HeadlessOptions { ContentRoot = _content.Root, FrameTime = 1f / 50f });
         _host.Load("Map_1");
         _host.RunUntil(() => !BlackScreen.IsRunning, 600);
     }
@@ -23,11 +18,10 @@ public sealed class DesignerReloadTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        ContentPaths.Root = Shipped;
-        try { Directory.Delete(_copy, recursive: true); } catch (IOException) { }
+        _content.Dispose();
     }
 
-    private string MapFile => Path.Combine(_copy, "maps", "chapter1", "Map_1.tmj");
+    private string MapFile => _content.File("maps/chapter1/Map_1.tmj");
 
     private static PlayerStatusController Status => PlayerStatusController.Instance!;
 
@@ -83,7 +77,7 @@ public sealed class DesignerReloadTests : IDisposable
     {
         static float CoinRadius(Scene s) => s.Objects.First(o => o.Name.StartsWith("Coin") && o.GetComponent<CircleCollider>() is not null).GetComponent<CircleCollider>()!.Radius;
         Assert.Equal(0.6f, CoinRadius(_host.Scene!));
-        var coin = Path.Combine(_copy, "templates", "collectibles", "Coin.json");
+        var coin = _content.File("templates/collectibles/Coin.json");
         File.WriteAllText(coin, File.ReadAllText(coin).Replace("\"Radius\": 0.6", "\"Radius\": 0.9"));
 
         Assert.True(SceneReload.Reload(_host.Loop).Reloaded);
