@@ -115,6 +115,13 @@ public sealed class ShippedButtonTests : IDisposable
     [InlineData("Chapter_Selection")]
     [InlineData("Map_0_Intro")]
     [InlineData("Map_1")]
+    [InlineData("Map_2")]
+    [InlineData("Map_3")]
+    [InlineData("Map_4")]
+    [InlineData("Map_5")]
+    [InlineData("Map_6")]
+    [InlineData("Map_7")]
+    [InlineData("Map_8")]
     public void Every_button_is_bound_to_an_operation_or_is_a_tagged_control(string scene)
     {
         _host.Load(scene);
@@ -147,6 +154,13 @@ public sealed class ShippedSceneLogTests : IDisposable
     [InlineData("Chapter_Selection")]
     [InlineData("Map_0_Intro")]
     [InlineData("Map_1")]
+    [InlineData("Map_2")]
+    [InlineData("Map_3")]
+    [InlineData("Map_4")]
+    [InlineData("Map_5")]
+    [InlineData("Map_6")]
+    [InlineData("Map_7")]
+    [InlineData("Map_8")]
     [InlineData("Test_Movement")]
     [InlineData("Test_Flow")]
     public void Five_seconds_of_play_log_no_warning_or_error(string scene)

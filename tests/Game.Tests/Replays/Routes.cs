@@ -344,10 +344,14 @@ internal static class Routes
         b.JumpAt(58.5f, 72);               // the pit (the raft is there for the careful)
         b.JumpAt(76f, 88);                 // over the spikes
         b.OpenChest("Chest Camp");
-        b.MoveTo(104, run: false);         // arrows at the last tent
-        b.MoveTo(124);                     // into the arena: the gate closes
+        b.MoveTo(100, run: false);         // towards the arrows at the last tent
+        b.Fight("Snake Ridge 1", RouteBot.Pickaxe);
+        b.JumpAt(118.5f, 131);             // the ridge pit and its crumbling plank
+        b.JumpAt(133f, 142);               // over the ridge spikes
+        b.Fight("Snake Ridge 2", RouteBot.Pickaxe);
+        b.MoveTo(164);                     // into the arena: the gate closes
         b.Wait(3.6f);                      // the adversary's entrance
         b.FightAdversary("Adversary");
-        b.FinishAt(213);
+        b.FinishAt(253);
     }
 }

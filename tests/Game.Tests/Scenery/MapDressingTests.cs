@@ -76,4 +76,14 @@ public sealed class MapDressingTests : IDisposable
         Assert.All(angles, a => Assert.InRange(a, -fern.amplitude - 1e-3f, fern.amplitude + 1e-3f));
         Assert.True(angles.Max() - angles.Min() > fern.amplitude, "it moves");
     }
+
+    [Fact]
+    public void The_daylight_is_a_point_light_until_its_first_frame_and_the_maps_ambient_after()
+    {
+        _host.Load("Map_1");
+        var changer = Assert.Single(All<LightTypeChanger>());
+        Assert.Equal(LightType.Global, changer.originalLightType);
+        _host.Step();
+        Assert.Equal(LightType.Global, changer.light2D!.LightType);
+    }
 }

@@ -1,6 +1,6 @@
 using Game.Tests.Player;
 
-namespace Game.Tests.Water;
+namespace Game.Tests.Enemies;
 
 /// <summary>Sharks and stingrays on real physics: patrol while the player is far, dive and surface while he is near, one bite per entry.</summary>
 public sealed class SeaPatrolTests

@@ -1,4 +1,4 @@
-namespace Game.Tests.Water;
+namespace Game.Tests.Replays;
 
 /// <summary>The coast maps hold what their chapter promises, on their shipped content.</summary>
 public sealed class ChapterFourMapTests : IDisposable

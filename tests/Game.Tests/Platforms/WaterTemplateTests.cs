@@ -1,6 +1,6 @@
 using Game.Tests.Player;
 
-namespace Game.Tests.Water;
+namespace Game.Tests.Platforms;
 
 /// <summary>The shipped sea templates on real physics with the real player.</summary>
 public sealed class WaterTemplateTests

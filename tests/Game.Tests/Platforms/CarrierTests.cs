@@ -1,6 +1,6 @@
 using Game.Tests.Player;
 
-namespace Game.Tests.Water;
+namespace Game.Tests.Platforms;
 
 /// <summary>The boat and the floating log with the real player on real physics.</summary>
 public sealed class CarrierTests

@@ -1,6 +1,6 @@
 using Game.Tests.Player;
 
-namespace Game.Tests.Water;
+namespace Game.Tests.Enemies;
 
 /// <summary>The sea urchin against the real player: touch damage, blows that break it, the percentage texts and the reward.</summary>
 public sealed class SeaUrchinTests

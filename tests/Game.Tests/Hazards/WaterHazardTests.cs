@@ -1,6 +1,6 @@
 using Game.Tests.Player;
 
-namespace Game.Tests.Water;
+namespace Game.Tests.Hazards;
 
 /// <summary>Whirlpools, tides and water objects that follow the player, with the real player.</summary>
 public sealed class WaterHazardTests
