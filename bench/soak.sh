@@ -2,12 +2,18 @@
 # The soak: the largest map (most scene objects: Map_4) played headless in one process for a long time, its
 # recording looped on the save the maps before it leave, the scene loaded afresh each round. Every few seconds
 # the process's resident memory (VmRSS) and open handles (/proc/PID/fd) are sampled; after the warm-up both
-# must stay flat: memory within 5 MB of its warm level, handles not above theirs.
+# must stay flat: mean memory within 5 MB of its warm level, handles not above theirs.
 #   bench/soak.sh [SECONDS=1800] [MAP=Map_4] [INTERVAL=5] [WARMUP=300]
 # Writes soak-samples.csv and soak-rounds.log into $SOAK_OUT (default: a new folder under /tmp) and prints the
 # verdict; exit code 1 when memory or handles grew, a round went another way or the game logged an error.
+#   bench/soak.sh --judge DIR [WARMUP=300]   judges an earlier run's samples again
 set -uo pipefail
 cd "$(dirname "$0")/.."
+if [ "${1:-}" = --judge ]; then
+  out=$2; warmup=${3:-300}; code=0
+  judge_only=1
+fi
+if [ -z "${judge_only:-}" ]; then
 seconds=${1:-1800}; map=${2:-Map_4}; interval=${3:-5}; warmup=${4:-300}
 out=${SOAK_OUT:-$(mktemp -d /tmp/bandana-soak-out-XXXX)}
 mkdir -p "$out"
@@ -26,18 +32,27 @@ while kill -0 "$pid" 2>/dev/null; do
   sleep "$interval"
 done
 wait "$pid"; code=$?
-# Warm level: the lowest after the warm-up's end over its first minute; growth: the highest of the last 
-# quarter above it (a collection's saw-tooth rises and falls anywhere, a leak only rises).
-awk -F, -v warm="$warmup" -v code="$code" -v rounds="$out/soak-rounds.log" '
+fi
+# Growth: the mean of the last five minutes against the mean of the five minutes after the warm-up (a
+# collection's saw-tooth of 20 MB rises and falls anywhere, a leak moves the mean), and the slope over everything
+# after the warm-up. Handles: the most in the last quarter against the most in the five minutes after warm-up.
+awk -F, -v warm="$warmup" -v code="$code" '
   NR == 1 { next }
   { t[NR] = $1; r[NR] = $2; f[NR] = $3; n = NR; last = $1 }
   END {
-    for (i = 2; i <= n; i++) if (t[i] >= warm) { if (t[i] < warm + 60) { if (r0 == "" || r[i] < r0) r0 = r[i]; if (f0 == "" || f[i] > f0) f0 = f[i] } }
-    for (i = 2; i <= n; i++) if (t[i] >= last - (last - warm) / 4) { if (r[i] > r1) r1 = r[i]; if (f[i] > f1) f1 = f[i]; if (rmin == "" || r[i] < rmin) rmin = r[i] }
-    for (i = 2; i <= n; i++) { if (r[i] > rmax) rmax = r[i]; if (fmax == "" || f[i] > fmax) fmax = f[i]; if (fmin == "" || f[i] < fmin) fmin = f[i] }
-    growth = (r1 - r0) / 1024
-    printf "soak: %d samples over %d s; warm RSS %.1f MB (at %d s), last quarter %.1f-%.1f MB, growth %.1f MB (goal <= 5); peak %.1f MB\n", n - 1, last, r0 / 1024, warm, rmin / 1024, r1 / 1024, growth, rmax / 1024
-    printf "soak: handles %d-%d, warm %d, last quarter max %d (goal: no growth)\n", fmin, fmax, f0, f1
+    for (i = 2; i <= n; i++) {
+      if (r[i] > rmax) rmax = r[i]
+      if (t[i] < warm) continue
+      m++; sx += t[i]; sy += r[i]; sxx += t[i] * t[i]; sxy += t[i] * r[i]
+      if (t[i] < warm + 300) { a += r[i]; na++; if (f[i] > f0) f0 = f[i] }
+      if (t[i] >= last - 300) { b += r[i]; nb++ }
+      if (t[i] >= last - (last - warm) / 4 && f[i] > f1) f1 = f[i]
+    }
+    if (na == 0 || nb == 0) { print "soak: too short to judge (needs the warm-up and ten minutes more)"; exit 1 }
+    slope = (m * sxy - sx * sy) / (m * sxx - sx * sx)
+    growth = (b / nb - a / na) / 1024
+    printf "soak: %d samples over %d s; RSS mean %.1f MB in the 5 min after the %d s warm-up, %.1f MB in the last 5 min: growth %.1f MB (goal <= 5); slope %.1f MB/h; peak %.1f MB\n", n - 1, last, a / na / 1024, warm, b / nb / 1024, growth, slope * 3600 / 1024, rmax / 1024
+    printf "soak: handles at most %d after the warm-up, at most %d in the last quarter (goal: no growth)\n", f0, f1
     bad = (growth > 5) || (f1 > f0) || (code != 0)
     printf "soak: game exit %d; %s\n", code, bad ? "FAILED" : "passed"
     exit bad ? 1 : 0

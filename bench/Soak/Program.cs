@@ -8,7 +8,7 @@ using BandanaTrail.Engine;
 //   Soak REPO speed [ROUNDS]       every map's recording in the chain in one process, ROUNDS times: the speed
 //                                  in x real time without and with the per-frame fingerprint the executable's
 //                                  --replay checks (the first round carries the JIT's warm-up)
-//   Soak REPO attribute [MAP]      where MAP's steady frame goes: its mean with each component type switched off
+//   Soak REPO attribute [MAP [COPIES]]  where MAP's steady frame goes: its mean with each component type switched off
 //                                  in turn (the drop is that type's share), and with the player alone in motion
 //   Soak REPO count                every shipped map's scene objects, components and rigid bodies after loading
 
@@ -44,12 +44,19 @@ if (mode == "count")
 if (mode == "attribute")
 {
     var map = args.Length > 2 ? args[2] : "Map_4";
+    var copies = args.Length > 3 ? int.Parse(args[3]) : 1;
+    var wide = copies > 1 ? Directory.CreateTempSubdirectory("bandana-attribute-") : null;
+    if (wide is not null) content = WidenedMap.Make(content, wide.FullName, map, copies);
     using var host = new HeadlessHost(new HeadlessOptions { ContentRoot = content, FrameTime = 1f / 50f, Seed = 8 });
     host.Load(map);
     host.Step(300);
+    double bytes = 0;
     double Mean(int frames = 3000)
     {
         host.Step(200);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        host.Step(frames);
+        bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
         var best = double.MaxValue;
         // The best of three: the machine is shared, the lowest is the least disturbed.
         for (var k = 0; k < 3; k++)
@@ -61,7 +68,52 @@ if (mode == "attribute")
         return best;
     }
     var all = Mean();
-    Console.WriteLine($"attribute {map}: steady frame {all:F4} ms, {host.Scene!.Objects.Count} objects");
+    Console.WriteLine($"attribute {map}: steady frame {all:F4} ms, {bytes:F1} B/frame, {host.Scene!.Objects.Count} objects");
+    // Which frames allocate, and what came or went in them.
+    var seen = host.Scene.Objects.ToHashSet();
+    for (int i = 0, shown = 0; i < 1000 && shown < 12; i++)
+    {
+        var at = GC.GetAllocatedBytesForCurrentThread();
+        host.Step();
+        var b = GC.GetAllocatedBytesForCurrentThread() - at;
+        var now = host.Scene.Objects.ToHashSet();
+        if (b == 0 && now.SetEquals(seen)) continue;
+        var came = now.Except(seen).Select(o => o.Name).Distinct();
+        var went = seen.Except(now).Select(o => o.Name).Distinct();
+        Console.WriteLine($"  frame +{i}: {b} B, came [{string.Join(", ", came)}], went [{string.Join(", ", went)}]");
+        seen = now;
+        shown++;
+    }
+    // Which component type's work allocates: each switched off on a fresh load, the others left alone.
+    foreach (var name in (Environment.GetEnvironmentVariable("SOAK_SUSPECTS") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries))
+    {
+        host.Load(map);
+        host.Step(300);
+        foreach (var c in host.Scene!.Objects.SelectMany(o => o.Components).Where(c => c.GetType().Name == name)) c.Enabled = false;
+        host.Step(100);
+        var at = GC.GetAllocatedBytesForCurrentThread();
+        host.Step(1000);
+        Console.WriteLine($"  without {name}: {(GC.GetAllocatedBytesForCurrentThread() - at) / 1000.0:F1} B/frame");
+    }
+    if (Environment.GetEnvironmentVariable("SOAK_SUSPECTS") is not null) return 0;
+    // The gargoyle's switch split in its parts: its hit box, then its flames.
+    foreach (var g in host.Scene.FindComponents<FireBreathingGargoyle>().Take(1))
+    {
+        g.Enabled = false;
+        host.Step(10);
+        long Cost(Action a)
+        {
+            var at = GC.GetAllocatedBytesForCurrentThread();
+            a();
+            host.Step();
+            return GC.GetAllocatedBytesForCurrentThread() - at;
+        }
+        var box = g.GetComponent<BoxCollider>()!;
+        for (var k = 0; k < 3; k++)
+            Console.WriteLine($"  gargoyle hit box off {Cost(() => box.Enabled = false)} B, on {Cost(() => box.Enabled = true)} B; " +
+                              $"flames on {Cost(() => Flames.Set(g.fireEmitters, true))} B, off {Cost(() => Flames.Set(g.fireEmitters, false))} B; " +
+                              $"a frame alone {Cost(() => { })} B");
+    }
     var byType = host.Scene.Objects.SelectMany(o => o.Components).Where(c => c.Enabled).GroupBy(c => c.GetType())
         .OrderByDescending(g => g.Count()).ToList();
     foreach (var g in byType)
@@ -70,8 +122,9 @@ if (mode == "attribute")
         foreach (var c in g) c.Enabled = false;
         var without = Mean(1000);
         foreach (var c in g) c.Enabled = true;
-        Console.WriteLine($"  {g.Key.Name,-28} {g.Count(),5}  off: {without:F4} ms  share {all - without,8:F4} ms");
+        Console.WriteLine($"  {g.Key.Name,-28} {g.Count(),5}  off: {without:F4} ms  share {all - without,8:F4} ms  {bytes,7:F1} B/frame");
     }
+    wide?.Delete(recursive: true);
     return errors == 0 ? 0 : 1;
 }
 
