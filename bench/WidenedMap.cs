@@ -3,9 +3,13 @@ using System.Text.Json.Nodes;
 /// <summary>A copy of the content folder whose one map is repeated to the right: its tiles and its objects.</summary>
 internal static class WidenedMap
 {
-    public static string Make(string content, string scratch, string mapName, int copies)
+    /// <summary>
+    /// The copy's folder (named <paramref name="folder"/>, or MAPxCOPIES) with the map <paramref name="copies"/> times
+    /// as wide; its objects are repeated too unless <paramref name="copyObjects"/> is false (tiles only).
+    /// </summary>
+    public static string Make(string content, string scratch, string mapName, int copies, bool copyObjects = true, string? folder = null)
     {
-        var root = Path.Combine(scratch, mapName + "x" + copies);
+        var root = Path.Combine(scratch, folder ?? mapName + "x" + copies);
         CopyTree(content, root);
         var path = Directory.GetFiles(Path.Combine(root, "maps"), mapName + ".tmj", SearchOption.AllDirectories).Single();
         var map = JsonNode.Parse(File.ReadAllText(path))!.AsObject();
@@ -29,7 +33,7 @@ internal static class WidenedMap
                 l["data"] = wide;
                 l["width"] = width * copies;
             }
-            else if (type == "objectgroup" && !l["name"]!.GetValue<string>().StartsWith("Kit"))
+            else if (copyObjects && type == "objectgroup" && !l["name"]!.GetValue<string>().StartsWith("Kit"))
             {
                 var objects = l["objects"]!.AsArray();
                 var originals = objects.Select(o => o!.DeepClone().AsObject()).ToList();

@@ -111,6 +111,7 @@ if [[ $# -ge 1 ]]; then
   git worktree add --detach "$before_tree" "$1" >/dev/null 2>&1
   # The figures' own source is this checkout's, so both sides measure the same way.
   rm -rf "$before_tree/bench/Figures"; cp -r "$here/bench/Figures" "$before_tree/bench/Figures"
+  cp "$here/bench/WidenedMap.cs" "$before_tree/bench/WidenedMap.cs"
   rm -rf "$before_tree/bench/Figures/bin" "$before_tree/bench/Figures/obj"
   measure "$before_tree" "$scratch/before.txt"
   columns+=("before ($1)=$scratch/before.txt")

@@ -28,7 +28,7 @@ if (args.Length > 2 && args[2] == "profile")
     if (args.Length > 3)
     {
         wide = Directory.CreateTempSubdirectory("bandana-figures-");
-        root = Widened.Make(content, wide.FullName, args[3], copies: 10, copyObjects: args[3].StartsWith("objects"));
+        root = WidenedMap.Make(content, wide.FullName, "Map_1", copies: 10, copyObjects: args[3].StartsWith("objects"), folder: args[3]);
     }
     for (var i = 0; i < runs; i++)
     {
@@ -43,9 +43,9 @@ if (args.Length > 2 && args[2] == "profile")
 var scratch = Directory.CreateTempSubdirectory("bandana-figures-");
 try
 {
-    var wide4 = Widened.Make(content, scratch.FullName, "objects4", copies: 4, copyObjects: true);
-    var wide10 = Widened.Make(content, scratch.FullName, "objects10", copies: 10, copyObjects: true);
-    var tiles10 = Widened.Make(content, scratch.FullName, "tiles10", copies: 10, copyObjects: false);
+    var wide4 = WidenedMap.Make(content, scratch.FullName, "Map_1", copies: 4, copyObjects: true, folder: "objects4");
+    var wide10 = WidenedMap.Make(content, scratch.FullName, "Map_1", copies: 10, copyObjects: true, folder: "objects10");
+    var tiles10 = WidenedMap.Make(content, scratch.FullName, "Map_1", copies: 10, copyObjects: false, folder: "tiles10");
 
     // Warm-up: JIT and caches, not counted.
     Play(content, timeFrames: false);
@@ -147,64 +147,3 @@ internal sealed class Result
 }
 
 /// <summary>Copies of the content folder whose Map_1 is widened: its tiles repeated to the right, and its objects too.</summary>
-internal static class Widened
-{
-    public static string Make(string content, string scratch, string name, int copies, bool copyObjects)
-    {
-        var root = Path.Combine(scratch, name);
-        CopyTree(content, root);
-        var path = Path.Combine(root, "maps", "chapter1", "Map_1.tmj");
-        var map = JsonNode.Parse(File.ReadAllText(path))!.AsObject();
-        var width = map["width"]!.GetValue<int>();
-        var tileWidth = map["tilewidth"]!.GetValue<int>();
-        var nextId = map["nextobjectid"]!.GetValue<int>();
-        map["width"] = width * copies;
-        foreach (var layer in map["layers"]!.AsArray())
-        {
-            var l = layer!.AsObject();
-            if (l["type"]!.GetValue<string>() == "tilelayer")
-            {
-                var data = l["data"]!.AsArray().Select(n => n!.GetValue<long>()).ToArray();
-                var height = l["height"]!.GetValue<int>();
-                var wide = new JsonArray();
-                for (var y = 0; y < height; y++)
-                    for (var c = 0; c < copies; c++)
-                        for (var x = 0; x < width; x++)
-                            wide.Add(data[y * width + x]);
-                l["data"] = wide;
-                l["width"] = width * copies;
-            }
-            else if (copyObjects && l["type"]!.GetValue<string>() == "objectgroup" && !l["name"]!.GetValue<string>().StartsWith("Kit"))
-            {
-                var objects = l["objects"]!.AsArray();
-                var originals = objects.Select(o => o!.DeepClone().AsObject()).ToList();
-                for (var c = 1; c < copies; c++)
-                {
-                    var ids = new Dictionary<int, int>();
-                    foreach (var o in originals) ids[o["id"]!.GetValue<int>()] = nextId++;
-                    foreach (var o in originals)
-                    {
-                        var copy = o.DeepClone().AsObject();
-                        copy["id"] = ids[o["id"]!.GetValue<int>()];
-                        copy["x"] = o["x"]!.GetValue<double>() + (double)c * width * tileWidth;
-                        if (copy["name"] is { } n && n.GetValue<string>().Length > 0) copy["name"] = n.GetValue<string>() + " " + c;
-                        if (copy["properties"] is JsonArray props)
-                            foreach (var p in props)
-                                if (p!["type"]!.GetValue<string>() == "object" && ids.TryGetValue(p["value"]!.GetValue<int>(), out var to)) p["value"] = to;
-                        objects.Add(copy);
-                    }
-                }
-            }
-        }
-        map["nextobjectid"] = nextId;
-        File.WriteAllText(path, map.ToJsonString());
-        return root;
-    }
-
-    private static void CopyTree(string from, string to)
-    {
-        Directory.CreateDirectory(to);
-        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
-        foreach (var d in Directory.GetDirectories(from)) CopyTree(d, Path.Combine(to, Path.GetFileName(d)));
-    }
-}
