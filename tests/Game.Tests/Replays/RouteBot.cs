@@ -105,33 +105,9 @@ internal sealed class RouteBot(HeadlessHost host)
     public void Fight(string snakeName, string button = Dagger, float reach = 2.9f, float seconds = 90f)
     {
         var snake = FindSnake(snakeName);
-        _log.Add($"{host.Frame}: fight {snakeName}");
-        var end = host.Frame + (int)(seconds / host.Options.FrameTime);
-        while (!snake.death)
-        {
-            if (PlayerStatusController.Instance!.playerDeath) Fail($"fight {snakeName}: the player died");
-            if (host.Frame > end)
-                Fail($"fight {snakeName} (health {snake.health}, at {snake.Transform.Position.X:0.0}, {snake.Transform.Position.Y:0.0}, close {snake.InCloseCombat()}, " +
-                     $"facing right {P.facinRight}, attacking {P.isAttackExecuting}, hurt {snake.isHurt})");
-            var dx = snake.Transform.Position.X - X;
-            if (MathF.Abs(dx) > reach)
-            {
-                host.SetStick(new Vector2(MathF.Sign(dx) * 0.6f, 0f));
-                host.Step();
-                continue;
-            }
-            var facesIt = dx >= 0 ? P.facinRight : !P.facinRight;
-            if (!facesIt)
-            {
-                host.SetStick(new Vector2(MathF.Sign(dx) * 0.35f, 0f));
-                host.Step();
-                continue;
-            }
-            host.SetStick(Vector2.Zero);
-            if (!P.isAttackExecuting && !snake.isHurt) host.Press(button);
-            host.Step();
-        }
-        host.SetStick(Vector2.Zero);
+        CloseInAndStrike($"fight {snakeName}", snake.Transform, () => snake.death, () => snake.isHurt, button, reach, approach: 0.6f, seconds,
+            () => $"health {snake.health}, at {snake.Transform.Position.X:0.0}, {snake.Transform.Position.Y:0.0}, close {snake.InCloseCombat()}, " +
+                  $"facing right {P.facinRight}, attacking {P.isAttackExecuting}, hurt {snake.isHurt}");
         host.RunSeconds(0.8f);
     }
 
@@ -142,17 +118,30 @@ internal sealed class RouteBot(HeadlessHost host)
     public void FightAdversary(string name, float reach = 1.8f, float seconds = 180f)
     {
         var a = Find<Antagonist>(name);
-        _log.Add($"{host.Frame}: fight {name}");
+        CloseInAndStrike($"fight {name}", a.Transform, () => a.death, () => a.isHurt, Pickaxe, reach, approach: 1f, seconds,
+            () => $"health {a.health}, at {a.Transform.Position.X:0.0}, {a.Transform.Position.Y:0.0}, close {a.InCloseCombat()}, " +
+                  $"player health {PlayerStatusController.Instance?.playerHealth}");
+        Until("the fight-end cutscene", () => !BlackBars.IsRunning, 10f);
+        host.RunSeconds(0.5f);
+    }
+
+    /// <summary>
+    /// Walks up to the target (stick at <paramref name="approach"/>), turns to face it and presses the button
+    /// whenever no blow is under way and the target is not flashing, until it is beaten.
+    /// </summary>
+    private void CloseInAndStrike(string what, Transform target, Func<bool> beaten, Func<bool> hurt, string button, float reach,
+        float approach, float seconds, Func<string> state)
+    {
+        _log.Add($"{host.Frame}: {what}");
         var end = host.Frame + (int)(seconds / host.Options.FrameTime);
-        while (!a.death)
+        while (!beaten())
         {
-            if (host.Frame > end)
-                Fail($"fight {name} (health {a.health}, at {a.Transform.Position.X:0.0}, {a.Transform.Position.Y:0.0}, close {a.InCloseCombat()}, " +
-                     $"player health {PlayerStatusController.Instance?.playerHealth})");
-            var dx = a.Transform.Position.X - X;
+            if (PlayerStatusController.Instance!.playerDeath) Fail($"{what}: the player died");
+            if (host.Frame > end) Fail($"{what} ({state()})");
+            var dx = target.Position.X - X;
             if (MathF.Abs(dx) > reach)
             {
-                host.SetStick(new Vector2(MathF.Sign(dx), 0f));
+                host.SetStick(new Vector2(MathF.Sign(dx) * approach, 0f));
                 host.Step();
                 continue;
             }
@@ -164,12 +153,10 @@ internal sealed class RouteBot(HeadlessHost host)
                 continue;
             }
             host.SetStick(Vector2.Zero);
-            if (!P.isAttackExecuting && !a.isHurt) host.Press(Pickaxe);
+            if (!P.isAttackExecuting && !hurt()) host.Press(button);
             host.Step();
         }
         host.SetStick(Vector2.Zero);
-        Until("the fight-end cutscene", () => !BlackBars.IsRunning, 10f);
-        host.RunSeconds(0.5f);
     }
 
     /// <summary>Shoots arrows at a snake ahead until it dies or the quiver is empty; returns whether it died.</summary>
