@@ -14,7 +14,8 @@ public sealed class SaveKillTests : IDisposable
 
     public void Dispose() => _dir.Dispose();
 
-    private Process Start(params string[] args)
+    /// <summary>The executable on this test's data folder, headless (no display), its output redirected.</summary>
+    private ProcessStartInfo Game(string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(typeof(CommandLine).Assembly.Location);
@@ -22,7 +23,12 @@ public sealed class SaveKillTests : IDisposable
         psi.ArgumentList.Add("--data-dir");
         psi.ArgumentList.Add(Data);
         psi.Environment.Remove("DISPLAY");
-        var p = Process.Start(psi)!;
+        return psi;
+    }
+
+    private Process Start(params string[] args)
+    {
+        var p = Process.Start(Game(args))!;
         p.OutputDataReceived += (_, _) => { };
         p.ErrorDataReceived += (_, _) => { };
         p.BeginOutputReadLine();
@@ -32,13 +38,7 @@ public sealed class SaveKillTests : IDisposable
 
     private (int Code, string Out) Run(params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(typeof(CommandLine).Assembly.Location);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.ArgumentList.Add("--data-dir");
-        psi.ArgumentList.Add(Data);
-        psi.Environment.Remove("DISPLAY");
-        using var p = Process.Start(psi)!;
+        using var p = Process.Start(Game(args))!;
         var output = p.StandardOutput.ReadToEndAsync();
         var error = p.StandardError.ReadToEndAsync();
         Assert.True(p.WaitForExit(60_000), "the game did not end");
