@@ -114,6 +114,12 @@ public abstract class Component
     /// <summary>Starts a timed routine; it runs up to its first wait at once.</summary>
     public Routine StartRoutine(IEnumerator routine) => Object.SceneOrThrow.Scheduler.Start(this, routine);
 
+    /// <summary>
+    /// Starts a timed routine nobody needs to stop or wait for (the same as <see cref="StartRoutine"/> otherwise);
+    /// the engine reuses its handle once it has ended, so a component that starts one often makes no garbage.
+    /// </summary>
+    public void RunRoutine(IEnumerator routine) => Object.SceneOrThrow.Scheduler.Start(this, routine, reusable: true);
+
     public void StopRoutine(Routine? routine) => routine?.Stop();
 
     public void StopAllRoutines()

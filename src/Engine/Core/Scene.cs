@@ -13,6 +13,8 @@ public sealed class Scene
     internal readonly CallbackList LateUpdates = new();
     internal readonly CallbackList PhysicsSteps = new();
     internal readonly List<Component> PendingFirstFrame = new();
+    // The first frames being run now (kept, so a frame that starts components makes no list).
+    internal readonly List<Component> FirstFrameBatch = new();
     internal readonly Scheduler Scheduler = new();
 
     private readonly List<(double at, SceneObject? obj, Component? comp)> _delayedDestroy = new();

@@ -276,23 +276,23 @@ public class Antagonist : Component
                 ArrowShootPosObj.Transform.LocalPosition = new Vector3(p.X, p.Y - CrouchShotDrop, 0f);
             }
             CrouchShape();
-            StartRoutine(CroucheEnd());
+            RunRoutine(CroucheEnd());
         }
         else if (r == 1 && Grounded() && PlayerMovement.Instance is { jumping: true } && !jumped)
         {
             jumpStarted = jumped = true;
             ChangeAnimation(JumpRangeHit);
             ResetShootingPoint();
-            StartRoutine(Jumpstart());
+            RunRoutine(Jumpstart());
         }
         else
         {
             ResetShootingPoint();
             ChangeAnimation(RangedAttackState);
         }
-        StartRoutine(Schoot());
-        StartRoutine(HittingFinish());
-        StartRoutine(NextHit());
+        RunRoutine(Schoot());
+        RunRoutine(HittingFinish());
+        RunRoutine(NextHit());
     }
 
     private void ResetShootingPoint()
@@ -303,7 +303,7 @@ public class Antagonist : Component
     /// <summary>The bolt leaves 0.6 s after the shot began, whatever happened to the shooter meanwhile.</summary>
     public IEnumerator Schoot()
     {
-        yield return new WaitSeconds(ShotDelay);
+        yield return WaitSeconds.For(ShotDelay);
         if (ArrowTemplate is null || ArrowShootPosObj is null || Scene.Active is null) yield break;
         var at = ArrowShootPosObj.Transform.Position;
         var arrow = Instantiate(ArrowTemplate, new Vector3(at.X, at.Y, 0f), Quaternion.Identity);
@@ -321,27 +321,27 @@ public class Antagonist : Component
             if (boxCollider is { IsDestroyed: false }) boxCollider.Enabled = false;
             _stepAsideForDeadPlayer = true;
         }
-        StartRoutine(HittingFinish());
-        StartRoutine(NextHit());
-        StartRoutine(CloseAttackTimer());
+        RunRoutine(HittingFinish());
+        RunRoutine(NextHit());
+        RunRoutine(CloseAttackTimer());
     }
 
     public IEnumerator HittingFinish()
     {
-        yield return new WaitSeconds(HittingLength);
+        yield return WaitSeconds.For(HittingLength);
         hitting = false;
     }
 
     public IEnumerator NextHit()
     {
-        yield return new WaitSeconds(NextHitDelay);
+        yield return WaitSeconds.For(NextHitDelay);
         nextHitWait = false;
     }
 
     /// <summary>The blow lands 0.8 s on, and only on a player still within reach.</summary>
     public IEnumerator CloseAttackTimer()
     {
-        yield return new WaitSeconds(CloseAttackDelay);
+        yield return WaitSeconds.For(CloseAttackDelay);
         if (InCloseCombat()) PlayerStatusController.Instance?.PlayerDamage(playerHitDamage);
     }
 
@@ -356,27 +356,27 @@ public class Antagonist : Component
                 if (!Grounded()) return;
                 jumpStarted = jumped = true;
                 ChangeAnimation(Jumping);
-                StartRoutine(Jumpstart());
+                RunRoutine(Jumpstart());
                 break;
             case "Croutch":
                 crouching = true;
                 ChangeAnimation(CrouchIdle);
                 CrouchShape();
-                StartRoutine(CroucheEnd());
+                RunRoutine(CroucheEnd());
                 break;
         }
     }
 
     public IEnumerator Jumpstart()
     {
-        yield return new WaitSeconds(JumpStartDelay);
+        yield return WaitSeconds.For(JumpStartDelay);
         JumpShape();
         if (rb is { IsDestroyed: false }) rb.Velocity = new Vector2(0f, jumpForce);
     }
 
     public IEnumerator CroucheEnd()
     {
-        yield return new WaitSeconds(CrouchLength);
+        yield return WaitSeconds.For(CrouchLength);
         if (ArrowShootPosObj is not null)
         {
             var p = ArrowShootPosObj.Transform.LocalPosition;
@@ -452,7 +452,7 @@ public class Antagonist : Component
                 if (rb is { IsDestroyed: false }) rb.IsKinematic = true;
                 if (boxCollider is { IsDestroyed: false }) boxCollider.Enabled = false;
             }
-            StartRoutine(Flashing());
+            RunRoutine(Flashing());
         }
         EnemyKit.ShowFloatingText(damageTextTemplate, new Vector3(p.X, p.Y + DamageTextHeight, 0f), amount.ToString(CultureInfo.InvariantCulture));
         HitedSound?.Play();

@@ -280,9 +280,9 @@ public abstract class GroundEnemy : Component
         nextHitWait = true;
         ChangeAnimation(AttackState);
         if (PlayerDeath && PassesWhenHurt) LetPlayerPass();
-        StartRoutine(HittingFinish());
-        StartRoutine(NextHit());
-        StartRoutine(CloseAttackTimer());
+        RunRoutine(HittingFinish());
+        RunRoutine(NextHit());
+        RunRoutine(CloseAttackTimer());
     }
 
     protected void LetPlayerPass()
@@ -293,19 +293,19 @@ public abstract class GroundEnemy : Component
 
     public IEnumerator HittingFinish()
     {
-        yield return new WaitSeconds(AttackLength);
+        yield return WaitSeconds.For(AttackLength);
         hitting = false;
     }
 
     public IEnumerator NextHit()
     {
-        yield return new WaitSeconds(NextAttackDelay);
+        yield return WaitSeconds.For(NextAttackDelay);
         nextHitWait = false;
     }
 
     public IEnumerator CloseAttackTimer()
     {
-        yield return new WaitSeconds(BlowDelay);
+        yield return WaitSeconds.For(BlowDelay);
         PlayerStatusController.Instance?.PlayerDamage(playerHitDamage);
     }
 
@@ -339,7 +339,7 @@ public abstract class GroundEnemy : Component
                 }
                 else
                 {
-                    StartRoutine(DestroySceneObject());
+                    RunRoutine(DestroySceneObject());
                     PayReward();
                 }
             }
@@ -347,7 +347,7 @@ public abstract class GroundEnemy : Component
         else
         {
             if (PassesWhenHurt) LetPlayerPass();
-            StartRoutine(Flashing());
+            RunRoutine(Flashing());
         }
         EnemyKit.ShowFloatingText(damageTextTemplate, new Vector3(p.X, p.Y + DamageTextHeight, 0f), damage.ToString(CultureInfo.InvariantCulture));
         HitedSound?.Play();
@@ -383,7 +383,7 @@ public abstract class GroundEnemy : Component
             Destroy(rb);
             Destroy(boxCollider);
         }
-        yield return new WaitSeconds(DeathDelay);
+        yield return WaitSeconds.For(DeathDelay);
         EnemyKit.RemoveBody(Object, deathParticles, DeathDelay, removeColliders: !playerCanPass);
     }
 

@@ -29,18 +29,18 @@ public class JoystickButtons : Component, IPointerDownHandler
         switch (tag)
         {
             case DaggerHitButtonTag:
-                StartRoutine(CooldownRoutine(DaggerHitFinishTime));
+                RunRoutine(CooldownRoutine(DaggerHitFinishTime));
                 player?.DaggerHitInput();
                 break;
             case PickaxeStrikeButtonTag:
-                StartRoutine(CooldownRoutine(PickaxeStrikeFinishTime));
+                RunRoutine(CooldownRoutine(PickaxeStrikeFinishTime));
                 player?.PickaxeStrikeInput();
                 break;
             case JumpButtonTag:
                 player?.JumpInput();
                 break;
             case CrossbowShotButtonTag:
-                StartRoutine(CooldownRoutine(CrossbowShotFinishTime));
+                RunRoutine(CooldownRoutine(CrossbowShotFinishTime));
                 player?.CrossbowShotInput();
                 break;
             case PauseGame:
@@ -52,7 +52,7 @@ public class JoystickButtons : Component, IPointerDownHandler
     public IEnumerator CooldownRoutine(float time)
     {
         SetGroup(false);
-        yield return new WaitSeconds(time);
+        yield return WaitSeconds.For(time);
         SetGroup(true);
     }
 

@@ -313,7 +313,7 @@ public partial class PlayerMovement : Component, IMoveVelocity
                 LandingSound?.Play();
                 FootDustParticle?.Play();
             }
-            if (Groundded && edgeClimb && !stepRoutineRunning) StartRoutine(RunSmoke());
+            if (Groundded && edgeClimb && !stepRoutineRunning) RunRoutine(RunSmoke());
         }
 
         // 5. Crouching.
@@ -394,7 +394,7 @@ public partial class PlayerMovement : Component, IMoveVelocity
             body.Velocity = new Vector2(stickX, Swimming ? 0f : body.Velocity.Y);
             if (MoveDirectionX != 0 && !stepRoutineRunning && Groundded)
             {
-                StartRoutine(RunSmoke());
+                RunRoutine(RunSmoke());
                 StepSound?.Play();
             }
         }
@@ -447,20 +447,20 @@ public partial class PlayerMovement : Component, IMoveVelocity
     {
         if (jumping || PlayerIsDead || Hitting || Climb || edgeClimb || climbend || freefall || IsUnderObjeckt()) return;
         jumping = true;
-        StartRoutine(JumpStart());
+        RunRoutine(JumpStart());
         ChangeAnimation(PLAYER_JUMP);
     }
 
     public IEnumerator JumpStart()
     {
-        yield return new WaitSeconds(JumpTakeOffDelay);
+        yield return WaitSeconds.For(JumpTakeOffDelay);
         if (IsUnderObjeckt())
         {
             jumping = false;
             landing = true;
             yield break;
         }
-        StartRoutine(JumpTimeout());
+        RunRoutine(JumpTimeout());
         if (rigidbody2D is not null) rigidbody2D.Velocity = new Vector2(0f, JumpForce);
         JumpSound?.Play();
         FootDustParticle?.Play();
@@ -468,7 +468,7 @@ public partial class PlayerMovement : Component, IMoveVelocity
 
     public IEnumerator JumpTimeout()
     {
-        yield return new WaitSeconds(JumpLandAfter);
+        yield return WaitSeconds.For(JumpLandAfter);
         if (!Climb && !edgeClimb && !climbend) landing = true;
     }
 
@@ -478,7 +478,7 @@ public partial class PlayerMovement : Component, IMoveVelocity
     {
         stepRoutineRunning = true;
         FootDustParticle?.Play();
-        yield return new WaitSeconds(runSoundTiming);
+        yield return WaitSeconds.For(runSoundTiming);
         stepRoutineRunning = false;
     }
 
