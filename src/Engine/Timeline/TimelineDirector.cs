@@ -229,8 +229,10 @@ public sealed class TimelineDirector : Component, IContentCheck
         foreach (var b in _bound)
         {
             if (b.Track is not AnimationTrack an || b.Player is null || b.Player.IsDestroyed) continue;
-            foreach (var (time, state, layer) in an.Keys)
+            var keys = an.Keys;
+            for (var k = 0; k < keys.Count; k++)
             {
+                var (time, state, layer) = keys[k];
                 if (InWindow(time, prev, now, inclusiveStart)) b.Player.Play(state, layer);
             }
         }

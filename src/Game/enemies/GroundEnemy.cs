@@ -280,10 +280,16 @@ public abstract class GroundEnemy : Component
         nextHitWait = true;
         ChangeAnimation(AttackState);
         if (PlayerDeath && PassesWhenHurt) LetPlayerPass();
-        RunRoutine(HittingFinish());
-        RunRoutine(NextHit());
-        RunRoutine(CloseAttackTimer());
+        // The attack's three timers, each one reusable routine (a fresh iterator only while the last still runs).
+        _hittingFinish ??= new DelayedAction(null, () => hitting = false);
+        _nextHit ??= new DelayedAction(null, () => nextHitWait = false);
+        _blow ??= new DelayedAction(null, () => PlayerStatusController.Instance?.PlayerDamage(playerHitDamage));
+        RunRoutine(_hittingFinish.Begin(AttackLength) ?? HittingFinish());
+        RunRoutine(_nextHit.Begin(NextAttackDelay) ?? NextHit());
+        RunRoutine(_blow.Begin(BlowDelay) ?? CloseAttackTimer());
     }
+
+    private DelayedAction? _hittingFinish, _nextHit, _blow;
 
     protected void LetPlayerPass()
     {
