@@ -258,4 +258,31 @@ public class ViewTrackerTests
         _loop.Tick(1f / 60f);
         Assert.Equal(1, probe.Left);
     }
+
+    [Fact]
+    public void Each_of_many_cameras_sees_what_lies_in_its_view_and_an_edge_that_only_touches_it()
+    {
+        // More cameras than the view test first makes room for, each 100 units further right.
+        for (var i = 1; i <= 4; i++)
+        {
+            var cam = new SceneObject($"cam {i + 1}");
+            cam.Transform.Position = new Vector3(100 * i, 0, 0);
+            cam.AddComponent(new Camera { OrthographicSize = 5f, Aspect = 1f });
+        }
+        var main = Scene.Active!.FindWithTag("MainCamera")!.GetComponent<Camera>()!;
+        main.Aspect = 1f;
+        var things = Enumerable.Range(0, 5).Select(i => Thing(new Vector3(100 * i, 0, 0))).ToList();
+        // A unit square whose left edge lies on the last camera's right edge (x = 405) is seen; a little further, not.
+        var (touching, _) = Thing(new Vector3(405.5f, 0, 0));
+        var (beyond, _) = Thing(new Vector3(405.75f, 0, 0));
+        _loop.Tick(1f / 60f);
+        Assert.All(things, t => Assert.True(t.Item1.IsVisible));
+        Assert.True(touching.IsVisible);
+        Assert.False(beyond.IsVisible);
+
+        Scene.Active!.Find("cam 5")!.SetActive(false);
+        _loop.Tick(1f / 60f);
+        Assert.Equal([0, 0, 0, 0, 1], things.Select(t => t.Item2.Left));
+        Assert.False(touching.IsVisible);
+    }
 }
