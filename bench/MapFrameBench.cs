@@ -12,6 +12,7 @@ using nkast.Aether.Physics2D.Dynamics;
 /// Per-frame mean and p99 (BenchmarkDotNet's figures are per iteration) are timed once in the set-up and printed
 /// as "map-frame:" lines.
 /// Run: dotnet run -c Release --project bench -- --filter '*MapFrameBench*'
+/// Per-frame lines alone (quicker): dotnet bench/bin/Release/net10.0/Bench.dll mapframe 1 4 10 [--profile SECONDS]
 /// </summary>
 [MemoryDiagnoser]
 public class MapFrameBench
@@ -91,6 +92,30 @@ public class MapFrameBench
         Console.WriteLine(line);
         var file = Environment.GetEnvironmentVariable("MAPFRAME_OUT");
         if (!string.IsNullOrEmpty(file)) File.AppendAllText(file, line + Environment.NewLine);
+    }
+
+    /// <summary>The per-frame figures of each copies count in turn; "--profile S" steps 1x for S seconds after them, for perf.</summary>
+    public static void PerFrameOnly(string[] args)
+    {
+        var profile = 0.0;
+        var copies = new List<int>();
+        for (var i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--profile") profile = double.Parse(args[++i]);
+            else copies.Add(int.Parse(args[i]));
+        }
+        if (copies.Count == 0) copies.Add(1);
+        foreach (var n in copies)
+        {
+            var bench = new MapFrameBench { Copies = n };
+            bench.Setup();
+            if (profile > 0)
+            {
+                var sw = Stopwatch.StartNew();
+                while (sw.Elapsed.TotalSeconds < profile) bench.EngineFrame();
+            }
+            bench.Cleanup();
+        }
     }
 
     [GlobalCleanup]

@@ -1,4 +1,5 @@
 using System.Runtime.Serialization;
+using Game.Tests.Status;
 using SharpFuzz;
 using PlayerData = PlayerStatusController.PlayerData;
 
@@ -85,24 +86,9 @@ internal static class Program
     private static void WriteSeeds(string dir)
     {
         Directory.CreateDirectory(dir);
-        string shared = new("Map_2".AsSpan());
         var seeds = new Dictionary<string, PlayerData>
         {
-            ["full"] = new()
-            {
-                playerEP = 1234,
-                playerMaxHealth = 100,
-                playerHealth = 73,
-                playerMaxLife = 5,
-                playerCurrentLife = 3,
-                playerCoins = 250,
-                playerMaxArrowAmmoCrate = 3,
-                playerArrowAmmoCrate = 1,
-                playerMaxArrows = 10,
-                playerArrowCount = 7,
-                CurrentLevel = shared,
-                unlockedMaps = new() { "Map_0_Intro", "Map_1", shared },
-            },
+            ["full"] = SampleRecords.Full(),
             ["nulls"] = new(),
             ["empty-list"] = new() { CurrentLevel = "Map_0_Intro", unlockedMaps = new() },
             ["long-run"] = new() { CurrentLevel = "Map_1", unlockedMaps = new(300) { "Map_0_Intro", "Map_1" } },

@@ -43,7 +43,7 @@ public sealed class BoundCall
         try
         {
             var result = Method.Invoke(Target, Arguments);
-            if (result is System.Collections.IEnumerator routine && Target.Object.ActiveInHierarchy) Target.StartRoutine(routine);
+            if (result is System.Collections.IEnumerator routine && Target.Object.ActiveInHierarchy) Target.RunRoutine(routine);
         }
         catch (TargetInvocationException e) when (e.InnerException is not null)
         {

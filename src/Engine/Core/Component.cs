@@ -13,7 +13,8 @@ public abstract class Component
     internal bool Created;       // OnCreate ran
     internal bool Started;       // FirstFrame ran
     internal bool Registered;    // in the scene's callback lists
-    internal List<Routine>? Routines;
+    // The newest of the routines it runs; each links to the one started before it (no list to make).
+    internal Routine? LastRoutine;
     internal CallbackSet Callbacks;
 
     protected Component() => Callbacks = CallbackSetCache.Get(GetType());
@@ -114,12 +115,18 @@ public abstract class Component
     /// <summary>Starts a timed routine; it runs up to its first wait at once.</summary>
     public Routine StartRoutine(IEnumerator routine) => Object.SceneOrThrow.Scheduler.Start(this, routine);
 
+    /// <summary>
+    /// Starts a timed routine nobody needs to stop or wait for (the same as <see cref="StartRoutine"/> otherwise);
+    /// the engine reuses its handle once it has ended, so a component that starts one often makes no garbage.
+    /// </summary>
+    public void RunRoutine(IEnumerator routine) => Object.SceneOrThrow.Scheduler.Start(this, routine, reusable: true);
+
     public void StopRoutine(Routine? routine) => routine?.Stop();
 
     public void StopAllRoutines()
     {
-        if (Routines is null) return;
-        for (var i = Routines.Count - 1; i >= 0; i--) Routines[i].Stop();
+        // Newest first, as they were started.
+        while (LastRoutine is { } r) r.Stop();
     }
 
     /// <summary>Destroys an object at the end of the frame, or after delay scaled seconds.</summary>

@@ -151,10 +151,12 @@ public sealed class EngineLoop
         // First frames may enable further components; those wait for the next frame.
         var count = pending.Count;
         if (count == 0) return;
-        var batch = pending.GetRange(0, count);
-        pending.RemoveRange(0, count);
-        foreach (var c in batch)
+        var batch = scene.FirstFrameBatch;
+        batch.AddRange(pending);
+        pending.Clear();
+        for (var i = 0; i < batch.Count; i++)
         {
+            var c = batch[i];
             if (c.Started || !c.Registered || c.IsDestroyed) continue;
             c.Started = true;
             try
@@ -167,6 +169,7 @@ public sealed class EngineLoop
             }
             if (c.Registered && !c.IsDestroyed) scene.AddToLists(c);
         }
+        batch.Clear();
     }
 
     private static void RunPhysicsStep(Scene scene, float step)

@@ -10,7 +10,10 @@ public sealed class Routine
 {
     internal enum WaitKind { None, Frame, Scaled, Real, EndOfFrame, Other, Until }
 
-    private readonly Stack<IEnumerator> _stack = new();
+    // The body running now; the routines it yielded into sit above the ones that yielded them (made only
+    // when a routine nests another, so a plain routine is one object).
+    private IEnumerator? _top;
+    private Stack<IEnumerator>? _outer;
     internal WaitKind Kind;
     internal double WakeAt;
     internal long WaitFrame;
@@ -22,20 +25,69 @@ public sealed class Routine
     {
         Owner = owner;
         Scheduler = scheduler;
-        _stack.Push(body);
+        _top = body;
     }
 
-    public Component Owner { get; }
+    public Component Owner { get; private set; }
 
     public bool IsDone { get; private set; }
+
+    /// <summary>Handed out by the scheduler for a routine nobody holds; given back to it once done.</summary>
+    internal bool Reusable;
+
+    /// <summary>A finished handle starts again on another body (its old waits forgotten).</summary>
+    internal void Reuse(Component owner, IEnumerator body)
+    {
+        Owner = owner;
+        _top = body;
+        IsDone = false;
+        Kind = WaitKind.None;
+        WakeAt = 0;
+        WaitFrame = 0;
+        WaitingFor = null;
+        Until = null;
+    }
+
+    /// <summary>Lets go of what a finished handle still points at, so a reusable one in the pool holds nothing alive.</summary>
+    internal void Release()
+    {
+        WaitingFor = null;
+        Until = null;
+    }
 
     /// <summary>Ends the routine; it never resumes again.</summary>
     public void Stop()
     {
         if (IsDone) return;
         IsDone = true;
-        _stack.Clear();
-        Owner.Routines?.Remove(this);
+        // A reusable body left half way is free for its next run.
+        if (_top is DelayedAction d) d.Abandon();
+        _top = null;
+        if (_outer is { Count: > 0 })
+        {
+            foreach (var e in _outer)
+                if (e is DelayedAction outer) outer.Abandon();
+            _outer.Clear();
+        }
+        LeaveOwner();
+    }
+
+    // The owner's routines, newest last.
+    private Routine? _ownerPrev, _ownerNext;
+
+    internal void JoinOwner()
+    {
+        _ownerPrev = Owner.LastRoutine;
+        if (_ownerPrev is not null) _ownerPrev._ownerNext = this;
+        Owner.LastRoutine = this;
+    }
+
+    private void LeaveOwner()
+    {
+        if (_ownerNext is not null) _ownerNext._ownerPrev = _ownerPrev;
+        else if (Owner.LastRoutine == this) Owner.LastRoutine = _ownerPrev;
+        if (_ownerPrev is not null) _ownerPrev._ownerNext = _ownerNext;
+        _ownerPrev = _ownerNext = null;
     }
 
     /// <summary>Runs the routine until its next wait. Returns false once it has finished.</summary>
@@ -43,12 +95,12 @@ public sealed class Routine
     {
         while (!IsDone)
         {
-            if (_stack.Count == 0)
+            var top = _top;
+            if (top is null)
             {
                 Stop();
                 return;
             }
-            var top = _stack.Peek();
             bool moved;
             try
             {
@@ -63,7 +115,7 @@ public sealed class Routine
             if (IsDone) return; // stopped itself, or its object went away
             if (!moved)
             {
-                _stack.Pop();
+                _top = _outer is { Count: > 0 } ? _outer.Pop() : null;
                 continue;
             }
             switch (top.Current)
@@ -93,7 +145,8 @@ public sealed class Routine
                     WaitingFor = other;
                     return;
                 case IEnumerator nested:
-                    _stack.Push(nested);
+                    (_outer ??= new Stack<IEnumerator>()).Push(top);
+                    _top = nested;
                     continue;
                 default:
                     Kind = WaitKind.Frame;

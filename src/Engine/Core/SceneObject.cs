@@ -245,14 +245,19 @@ public sealed class SceneObject
         {
             _activeInHierarchy = false;
             PrintPart?.Changed();
-            foreach (var c in _components.ToArray()) DeactivateComponent(c);
+            var (copy, n) = CopyComponents();
+            for (var i = 0; i < n; i++) DeactivateComponent(copy[i]);
+            GiveBack(copy, n);
         }
-        foreach (var c in _components.ToArray())
+        var (all, count) = CopyComponents();
+        for (var i = 0; i < count; i++)
         {
+            var c = all[i];
             if (c.Created) SafeCall(c, static x => x.InvokeOnDestroy());
             c.IsDestroyed = true;
             Scene?.ComponentRemoved(c);
         }
+        GiveBack(all, count);
         IsDestroyed = true;
         Transform.Parent?.DetachChild(Transform);
         Scene?.RemoveObject(this);
@@ -323,8 +328,29 @@ public sealed class SceneObject
 
     private void NotifySubtreeLeaving()
     {
-        foreach (var c in _components.ToArray())
+        var (copy, n) = CopyComponents();
+        for (var i = 0; i < n; i++)
+        {
+            var c = copy[i];
             if (c.Created && c.Enabled && !c.IsDestroyed) SafeCall(c, static x => x.InvokeOnSubtreeLeaving());
+        }
+        GiveBack(copy, n);
+    }
+
+    // Callbacks may add or remove components while the object's are walked: they walk a copy, from a pool, so
+    // switching objects off and destroying them makes no garbage.
+    private (Component[] Copy, int Count) CopyComponents()
+    {
+        var n = _components.Count;
+        var copy = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+        _components.CopyTo(copy);
+        return (copy, n);
+    }
+
+    private static void GiveBack(Component[] copy, int n)
+    {
+        Array.Clear(copy, 0, n);
+        System.Buffers.ArrayPool<Component>.Shared.Return(copy);
     }
 
     internal void ComponentEnabledChanged(Component c)

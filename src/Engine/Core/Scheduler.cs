@@ -6,21 +6,33 @@ namespace BandanaTrail.Engine.Core;
 internal sealed class Scheduler
 {
     private readonly List<Routine> _routines = new();
+    // Finished handles of routines started without one (nobody else can still look at them).
+    private readonly Stack<Routine> _spare = new();
 
     public int Count => _routines.Count;
 
-    public Routine Start(Component owner, IEnumerator body)
+    public Routine Start(Component owner, IEnumerator body) => Start(owner, body, reusable: false);
+
+    /// <summary>Starts a routine; a reusable one's handle goes back to the scheduler when it is done, so its starter must not keep it.</summary>
+    public Routine Start(Component owner, IEnumerator body, bool reusable)
     {
         ArgumentNullException.ThrowIfNull(body);
-        var r = new Routine(owner, body, this);
+        Routine r;
+        if (reusable && _spare.TryPop(out var spare))
+        {
+            r = spare;
+            r.Reuse(owner, body);
+        }
+        else r = new Routine(owner, body, this) { Reusable = reusable };
         if (owner.Object is null || !owner.Object.ActiveInHierarchy)
         {
             // A routine on an inactive object never starts.
             Scene.ReportException(owner, new InvalidOperationException($"routine started on inactive object '{owner.Object?.Name}'"));
             r.Stop();
+            if (reusable) Recycle(r);
             return r;
         }
-        (owner.Routines ??= new List<Routine>()).Add(r);
+        r.JoinOwner();
         _routines.Add(r);
         r.Advance();
         return r;
@@ -58,8 +70,15 @@ internal sealed class Scheduler
         {
             var r = _routines[i];
             if (!r.IsDone) _routines[w++] = r;
+            else if (r.Reusable) Recycle(r);
         }
         if (w < _routines.Count) _routines.RemoveRange(w, _routines.Count - w);
+    }
+
+    private void Recycle(Routine r)
+    {
+        r.Release();
+        _spare.Push(r);
     }
 
     public void Clear()

@@ -13,6 +13,9 @@ public abstract class Collider : Component
     /// <summary>The physics world's bookkeeping while the collider takes part in it.</summary>
     internal ColliderSlot? Slot;
 
+    /// <summary>A switched-off collider's bookkeeping and fixtures, kept so switching it on again builds nothing.</summary>
+    internal ColliderSlot? Parked;
+
     /// <summary>Shape centre in the object's local space.</summary>
     public Vector2 Offset
     {

@@ -16,6 +16,9 @@ internal sealed class ColliderSlot : TransformListener
     public int ChildIndex = -1;
     public readonly List<ShapePart> Parts = new();
     public int PartCount;
+
+    /// <summary>While parked: how many of <see cref="Parts"/> keep a fixture out of the world.</summary>
+    public int ParkedCount;
     public int Version;
     public Mat2 A;
     public Vector2 B;
@@ -26,6 +29,9 @@ internal sealed class ColliderSlot : TransformListener
     // Which callbacks the collider's object and its body's object take, valid while ListenStamp matches.
     public CallbackSet Listens;
     public int ListenStamp = -1;
+
+    /// <summary>While parked: the static holder it had of its own (out of the world), to take again.</summary>
+    public BodyRecord? Holder;
 
     internal override void TransformChanged() => World.TransformsMoved = true;
 }

@@ -128,10 +128,41 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>The static holder of a collider that has no rigid body above it.</summary>
-    private BodyRecord CreateHolder(Collider c)
+    private BodyRecord CreateHolder(Collider c, BodyRecord? parked = null)
     {
+        if (parked is not null && parked.Object == c.Object && parked.Body.World is null) return Rejoin(parked);
         var r = NewRecord(c.Object, null, BodyType.Static);
         r.Body.IgnoreCCD = true;
+        return r;
+    }
+
+    /// <summary>
+    /// A switched-off collider's own holder back in the world: its body added again where the transform puts it, the
+    /// record set as <see cref="NewRecord"/> sets a new one (last in the list, told of the transform's changes).
+    /// </summary>
+    private BodyRecord Rejoin(BodyRecord r)
+    {
+        var t = r.Tf;
+        Mat2.FromWorldMatrix(t.LocalToWorld, out var pos, out var angle, out _, out var residual);
+        var body = r.Body;
+        _world.Add(body);
+        var p = new AVec(pos.X, pos.Y);
+        // It has no fixtures yet: nothing in the broad phase moves.
+        body.SetTransformIgnoreContacts(ref p, angle);
+        r.Version = t.Version;
+        r.TfPos = pos;
+        r.TfAngle = angle;
+        r.Residual = residual;
+        r.BodyPos = pos;
+        r.BodyAngle = angle;
+        r.FrozenPos = pos;
+        r.Depth = DepthOf(t);
+        r.PreVelocity = default;
+        r.HasMove = false;
+        r.MoveTarget = default;
+        r.SavedVelocity = default;
+        _records.Add(r);
+        t.AddListener(r);
         return r;
     }
 

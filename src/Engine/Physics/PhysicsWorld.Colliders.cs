@@ -14,11 +14,26 @@ public sealed partial class PhysicsWorld
     internal void AddCollider(Collider c)
     {
         if (_disposed || c.Slot is not null) return;
-        var s = new ColliderSlot { World = this, Id = ++_nextId, Index = _colliders.Count, Tf = c.Object.Transform };
+        // A collider switched on again takes its old bookkeeping, as a new one would be made (fresh id, last in the lists).
+        var s = c.Parked is { } parked && parked.World == this && parked.Tf == c.Object.Transform ? parked : null;
+        c.Parked = null;
+        if (s is null)
+        {
+            s = new ColliderSlot { World = this, Tf = c.Object.Transform };
+        }
+        else
+        {
+            s.ChildIndex = -1;
+            s.ListenStamp = -1;
+        }
+        s.Id = ++_nextId;
+        s.Index = _colliders.Count;
         s.Tf.AddListener(s);
         c.Slot = s;
         _colliders.Add(c);
-        AttachTo(c, FindBodyRecord(c) ?? CreateHolder(c));
+        var holder = s.Holder;
+        s.Holder = null;
+        AttachTo(c, FindBodyRecord(c) ?? CreateHolder(c, holder));
     }
 
     internal void RemoveCollider(Collider c)
@@ -26,9 +41,12 @@ public sealed partial class PhysicsWorld
         var s = c.Slot;
         if (s is null) return;
         EndPairsOf(c);
+        var park = false;
         if (!_disposed)
         {
-            Detach(c);
+            // Switched off, not gone: its fixtures leave the world but are kept for switching it on again.
+            park = !_world.IsLocked && !c.IsDestroyed;
+            Detach(c, park);
             var last = _colliders[^1];
             _colliders[s.Index] = last;
             last.Slot!.Index = s.Index;
@@ -36,6 +54,7 @@ public sealed partial class PhysicsWorld
         }
         s.Tf.RemoveListener(s);
         c.Slot = null;
+        c.Parked = park ? s : null;
     }
 
     internal void MarkShapeDirty(Collider c)
@@ -96,11 +115,12 @@ public sealed partial class PhysicsWorld
         ApplyMass(r);
     }
 
-    private void Detach(Collider c)
+    private void Detach(Collider c, bool park = false)
     {
         var s = c.Slot!;
         var r = s.Record;
-        DestroyFixtures(c);
+        if (park) ParkFixtures(c);
+        else DestroyFixtures(c);
         r.Colliders.Remove(c);
         if (s.ChildIndex >= 0)
         {
@@ -115,6 +135,8 @@ public sealed partial class PhysicsWorld
             _world.Remove(r.Body);
             ListRemoval.RemoveFromEnd(_records, r);
             r.Tf.RemoveListener(r);
+            // Its own holder goes with it, to be added to the world again as a new one would be.
+            if (park && r.Object == c.Object && r.Colliders.Count == 0) s.Holder = r;
         }
         else
         {
@@ -153,6 +175,7 @@ public sealed partial class PhysicsWorld
     {
         var s = c.Slot!;
         var body = s.Record.Body;
+        if (s.ParkedCount > 0 && TakeParked(c, body)) return;
         ShapeBaker.Bake(c, s.A, s.B, s.Parts, out s.PartCount);
         s.Trigger = c.IsTrigger;
         var density = c.IsTrigger ? 0f : 1f;
@@ -193,14 +216,75 @@ public sealed partial class PhysicsWorld
             }
             var f = body.CreateFixture(shape);
             f.Tag = part;
-            f.IsSensor = c.IsTrigger;
-            f.Friction = c.Friction;
-            f.Restitution = c.Bounciness;
-            SetFilter(f, s.Layer);
+            SetUp(c, s, f);
             part.Fixture = f;
-            if (c.IsTrigger) _triggerParts++;
-            if (!s.Record.IsStatic) _movingParts++;
         }
+    }
+
+    /// <summary>What a new fixture gets after it joined its body; a parked one gets the same on joining again.</summary>
+    private void SetUp(Collider c, ColliderSlot s, Fixture f)
+    {
+        f.IsSensor = c.IsTrigger;
+        f.Friction = c.Friction;
+        f.Restitution = c.Bounciness;
+        SetFilter(f, s.Layer);
+        if (c.IsTrigger) _triggerParts++;
+        if (!s.Record.IsStatic) _movingParts++;
+    }
+
+    /// <summary>Switched off: the fixtures leave their body (and the world) but stay with the slot.</summary>
+    private void ParkFixtures(Collider c)
+    {
+        var s = c.Slot!;
+        var body = s.Record.Body;
+        for (var i = 0; i < s.PartCount; i++)
+        {
+            var f = s.Parts[i].Fixture;
+            if (f is null) continue;
+            body.Remove(f);
+            if (s.Trigger) _triggerParts--;
+            if (!s.Record.IsStatic) _movingParts--;
+        }
+        s.ParkedCount = s.PartCount;
+        s.PartCount = 0;
+    }
+
+    /// <summary>
+    /// Switched on again: the parked fixtures join the body, in their order, when the collider bakes to exactly the
+    /// same pieces (a fixture made anew from them would be the same); otherwise they are dropped and made anew.
+    /// </summary>
+    private bool TakeParked(Collider c, Body body)
+    {
+        var s = c.Slot!;
+        var count = s.ParkedCount;
+        s.ParkedCount = 0;
+        ShapeBaker.Bake(c, s.A, s.B, _scratchParts, out var baked);
+        if (baked != count || c.IsTrigger != s.Trigger || !ShapeBaker.IdenticalParts(_scratchParts, s.Parts, count))
+        {
+            for (var i = 0; i < count; i++) s.Parts[i].Fixture = null;
+            return false;
+        }
+        for (var i = 0; i < count; i++)
+        {
+            var part = s.Parts[i];
+            var f = part.Fixture;
+            if (f is null)
+            {
+                // Nothing to take back (it had none); build as usual.
+                for (var k = 0; k < count; k++) s.Parts[k].Fixture = null;
+                return false;
+            }
+        }
+        s.PartCount = count;
+        for (var i = 0; i < count; i++)
+        {
+            var f = s.Parts[i].Fixture!;
+            // As a new fixture joins: not a sensor yet (the library wakes the body when that is set).
+            f.IsSensor = false;
+            body.Add(f);
+            SetUp(c, s, f);
+        }
+        return true;
     }
 
     private void DestroyFixtures(Collider c)

@@ -127,6 +127,24 @@ internal static class ShapeBaker
         return true;
     }
 
+    /// <summary>Bit for bit the same pieces, vertices in the same order: a fixture made from either is the same.</summary>
+    internal static bool IdenticalParts(List<ShapePart> x, List<ShapePart> y, int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            var p = x[i];
+            var q = y[i];
+            if (p.Kind != q.Kind || p.Count != q.Count || p.Parallel != q.Parallel || !Bits(p.Radius, q.Radius) || !Bits(p.Center, q.Center)) return false;
+            for (var k = 0; k < p.Count; k++)
+                if (!Bits(p.Verts[k], q.Verts[k])) return false;
+        }
+        return true;
+    }
+
+    private static bool Bits(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
+
+    private static bool Bits(Vector2 a, Vector2 b) => Bits(a.X, b.X) && Bits(a.Y, b.Y);
+
     internal static Bounds BoundsOfParts(List<ShapePart> parts, int count, Pose2 pose) => BoundsOfParts(parts, 0, count, pose);
 
     internal static Bounds BoundsOfParts(List<ShapePart> parts, int first, int count, Pose2 pose)

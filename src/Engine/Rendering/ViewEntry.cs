@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace BandanaTrail.Engine.Rendering;
 
 /// <summary>What the view index keeps for one sprite renderer: its bounds as last measured and the cells it sits in.</summary>
@@ -21,6 +23,10 @@ internal sealed class ViewEntry : TransformListener
 
     /// <summary>The bounds of the drawn quad with any flip, for drawing hosts that cull by their own quads.</summary>
     public Bounds Reach;
+
+    // Corners of Bounds (as its Min and Max give them), and of the box holding both Bounds and Reach, kept so a
+    // view test compares numbers instead of working them out again for every camera.
+    public Vector2 Min, Max, OuterMin, OuterMax;
 
     // Cells the entry is listed in (inclusive), when Placement is InCells.
     public int CellX0, CellY0, CellX1, CellY1;

@@ -26,10 +26,12 @@ internal sealed class ViewGrid
     /// <summary>Renderers seen by a camera at the last view test (their IsVisible is true).</summary>
     public readonly List<ViewEntry> Visible = new();
 
-    // The view test's own scratch lists and counter.
+    // The view test's own scratch lists and counter, and the corners of the views of the cameras it looks through.
     public readonly List<ViewEntry> Found = new();
     public readonly List<ViewEntry> Left = new();
     public int TestStamp;
+    public Vector2[] ViewMin = new Vector2[2], ViewMax = new Vector2[2];
+    public int ViewCount;
 
     public void Add(SpriteRenderer r)
     {
@@ -73,14 +75,48 @@ internal sealed class ViewGrid
             if (!e.Removed) Place(e);
         }
         _queue.Clear();
+        if (!_cellsMadeAhead) MakeCellsAhead();
     }
 
+    private bool _cellsMadeAhead;
+
+    /// <summary>
+    /// Once the scene's renderers are first placed, every cell of the box they cover (and a margin round it)
+    /// gets its list, so a sprite moving into a cell nobody used before makes no list in play.
+    /// </summary>
+    private void MakeCellsAhead()
+    {
+        _cellsMadeAhead = true;
+        if (_cells.Count == 0) return;
+        int x0 = int.MaxValue, y0 = int.MaxValue, x1 = int.MinValue, y1 = int.MinValue;
+        foreach (var key in _cells.Keys)
+        {
+            var cx = (int)(key >> 32);
+            var cy = (int)(uint)key;
+            x0 = Math.Min(x0, cx);
+            y0 = Math.Min(y0, cy);
+            x1 = Math.Max(x1, cx);
+            y1 = Math.Max(y1, cy);
+        }
+        const int margin = 2, most = 20000;
+        if ((long)(x1 - x0 + 1 + 2 * margin) * (y1 - y0 + 1 + 2 * margin) > most) return;
+        for (var cx = x0 - margin; cx <= x1 + margin; cx++)
+            for (var cy = y0 - margin; cy <= y1 + margin; cy++)
+                _cells.TryAdd(Key(cx, cy), new List<ViewEntry>(CellRoom));
+        // Room for a few more than each cell holds now: texts, loot and arrows come and go.
+        foreach (var list in _cells.Values)
+            if (list.Capacity < list.Count + CellRoom) list.Capacity = list.Count + CellRoom;
+    }
+
+    private const int CellRoom = 32;
+
     /// <summary>Adds each renderer whose drawn quad (any flip) may meet the view, once; in no particular order.</summary>
-    public void Query(Bounds view, List<ViewEntry> into)
+    public void Query(Bounds view, List<ViewEntry> into) => Query(view.Min, view.Max, into);
+
+    /// <summary>As <see cref="Query(Bounds, List{ViewEntry})"/>, for the view with these corners.</summary>
+    public void Query(Vector2 min, Vector2 max, List<ViewEntry> into)
     {
         var stamp = ++_queryStamp;
-        var min = view.Min;
-        var max = view.Max;
         if (!(float.IsFinite(min.X) && float.IsFinite(min.Y) && float.IsFinite(max.X) && float.IsFinite(max.Y))) return;
         var x0 = Cell(min.X);
         var y0 = Cell(min.Y);
@@ -96,7 +132,7 @@ internal sealed class ViewGrid
                     var e = list[i];
                     if (e.QueryStamp == stamp) continue;
                     e.QueryStamp = stamp;
-                    if (e.Reach.Intersects(view) || e.Bounds.Intersects(view)) into.Add(e);
+                    if (Meets(e, min, max)) into.Add(e);
                 }
             }
         }
@@ -105,9 +141,13 @@ internal sealed class ViewGrid
             var e = _large[i];
             if (e.QueryStamp == stamp) continue;
             e.QueryStamp = stamp;
-            if (e.Reach.Intersects(view) || e.Bounds.Intersects(view)) into.Add(e);
+            if (Meets(e, min, max)) into.Add(e);
         }
     }
+
+    // Whether the box around the entry's bounds and reach meets the view (a superset of either meeting it).
+    private static bool Meets(ViewEntry e, Vector2 min, Vector2 max) =>
+        e.OuterMin.X <= max.X && e.OuterMax.X >= min.X && e.OuterMin.Y <= max.Y && e.OuterMax.Y >= min.Y;
 
     public void AddVisible(ViewEntry e)
     {
@@ -130,8 +170,10 @@ internal sealed class ViewGrid
     private void Place(ViewEntry e)
     {
         Measure(e.Renderer, out e.Bounds, out e.Reach);
-        var min = Vector2.Min(e.Reach.Min, e.Bounds.Min);
-        var max = Vector2.Max(e.Reach.Max, e.Bounds.Max);
+        e.Min = e.Bounds.Min;
+        e.Max = e.Bounds.Max;
+        var min = e.OuterMin = Vector2.Min(e.Reach.Min, e.Min);
+        var max = e.OuterMax = Vector2.Max(e.Reach.Max, e.Max);
         var finite = float.IsFinite(min.X) && float.IsFinite(min.Y) && float.IsFinite(max.X) && float.IsFinite(max.Y);
         if (finite)
         {

@@ -17,6 +17,8 @@ internal static class ViewTracker
         var stamp = ++grid.TestStamp;
         var found = grid.Found;
         var left = grid.Left;
+        // Nothing a camera's view depends on changes until the left-view callbacks at the end.
+        MeasureViews(grid, cameras);
 
         // What was in view: still seen, switched off, or gone out of view.
         var visible = grid.Visible;
@@ -32,26 +34,21 @@ internal static class ViewTracker
                 grid.RemoveVisible(e);
                 continue;
             }
-            if (Seen(cameras, e.Bounds)) continue;
+            if (Seen(grid, e)) continue;
             r.IsVisible = false;
             grid.RemoveVisible(e);
             left.Add(e);
         }
 
         // What came into view: the cameras' cells.
-        for (var k = 0; k < cameras.Count; k++)
-        {
-            var cam = cameras[k];
-            if (!cam.IsActiveAndEnabled) continue;
-            grid.Query(cam.ViewBounds, found);
-        }
+        for (var k = 0; k < grid.ViewCount; k++) grid.Query(grid.ViewMin[k], grid.ViewMax[k], found);
         for (var i = 0; i < found.Count; i++)
         {
             var e = found[i];
             if (e.TestStamp == stamp) continue;
             e.TestStamp = stamp;
             var r = e.Renderer;
-            if (!r.IsActiveAndEnabled || !Seen(cameras, e.Bounds)) continue;
+            if (!r.IsActiveAndEnabled || !Seen(grid, e)) continue;
             r.IsVisible = true;
             grid.AddVisible(e);
         }
@@ -68,12 +65,36 @@ internal static class ViewTracker
         left.Clear();
     }
 
-    private static bool Seen(IReadOnlyList<Camera> cameras, Bounds bounds)
+    private static void MeasureViews(ViewGrid grid, IReadOnlyList<Camera> cameras)
     {
+        var n = 0;
         for (var k = 0; k < cameras.Count; k++)
         {
             var cam = cameras[k];
-            if (cam.IsActiveAndEnabled && cam.IsVisible(bounds)) return true;
+            if (!cam.IsActiveAndEnabled) continue;
+            if (n == grid.ViewMin.Length)
+            {
+                Array.Resize(ref grid.ViewMin, n * 2);
+                Array.Resize(ref grid.ViewMax, n * 2);
+            }
+            var view = cam.ViewBounds;
+            grid.ViewMin[n] = view.Min;
+            grid.ViewMax[n] = view.Max;
+            n++;
+        }
+        grid.ViewCount = n;
+    }
+
+    /// <summary>Whether an active camera sees the renderer's bounds (as <see cref="Camera.IsVisible"/> tells).</summary>
+    private static bool Seen(ViewGrid grid, ViewEntry e)
+    {
+        var min = e.Min;
+        var max = e.Max;
+        for (var k = 0; k < grid.ViewCount; k++)
+        {
+            var vMin = grid.ViewMin[k];
+            var vMax = grid.ViewMax[k];
+            if (vMin.X <= max.X && vMax.X >= min.X && vMin.Y <= max.Y && vMax.Y >= min.Y) return true;
         }
         return false;
     }

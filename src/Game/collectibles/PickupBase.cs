@@ -67,11 +67,11 @@ public abstract class PickupBase : Component
 
     protected void StartFade()
     {
-        StartRoutine(FadeOut());
+        RunRoutine(FadeOut());
         if (particleSystem is not null)
         {
             particleSystem.StartSize *= particleSizeMultiplier;
-            StartRoutine(ParticlesOff());
+            RunRoutine(ParticlesOff());
         }
     }
 
@@ -97,7 +97,7 @@ public abstract class PickupBase : Component
 
     public IEnumerator ParticlesOff()
     {
-        yield return new WaitSeconds(particleOffTimer);
+        yield return WaitSeconds.For(particleOffTimer);
         if (particleSystem is not null)
         {
             particleSystem.MaxParticles = 0;

@@ -68,15 +68,15 @@ public class TreasureChest : Component
 
     public void Delay()
     {
-        StartRoutine(DelayReward());
+        RunRoutine(DelayReward());
         animator?.SetFloat("Speed", 2f);
     }
 
     public IEnumerator DelayReward()
     {
-        yield return new WaitSeconds(0.5f);
+        yield return WaitSeconds.For(0.5f);
         AnimationRandom();
-        StartRoutine(DisableTreasure());
+        RunRoutine(DisableTreasure());
         Destroy(animator);
         Destroy(boxCollider2D);
         // The chest stops triggering at once, not only at the end of the frame.
@@ -142,7 +142,7 @@ public class TreasureChest : Component
 
     public IEnumerator DisableTreasure()
     {
-        yield return new WaitSeconds(1.5f);
+        yield return WaitSeconds.For(1.5f);
         if (spriteRenderer is not null) spriteRenderer.Material = defoultMatereal;
         if (particleSystem is not null)
         {

@@ -276,24 +276,40 @@ public class Antagonist : Component
                 ArrowShootPosObj.Transform.LocalPosition = new Vector3(p.X, p.Y - CrouchShotDrop, 0f);
             }
             CrouchShape();
-            StartRoutine(CroucheEnd());
+            RunRoutine(Timers().CrouchEnd.Begin(CrouchLength) ?? CroucheEnd());
         }
         else if (r == 1 && Grounded() && PlayerMovement.Instance is { jumping: true } && !jumped)
         {
             jumpStarted = jumped = true;
             ChangeAnimation(JumpRangeHit);
             ResetShootingPoint();
-            StartRoutine(Jumpstart());
+            RunRoutine(Timers().Jump.Begin(JumpStartDelay) ?? Jumpstart());
         }
         else
         {
             ResetShootingPoint();
             ChangeAnimation(RangedAttackState);
         }
-        StartRoutine(Schoot());
-        StartRoutine(HittingFinish());
-        StartRoutine(NextHit());
+        var t = Timers();
+        RunRoutine(t.Shot.Begin(ShotDelay) ?? Schoot());
+        RunRoutine(t.HittingFinish.Begin(HittingLength) ?? HittingFinish());
+        RunRoutine(t.NextHit.Begin(NextHitDelay) ?? NextHit());
     }
+
+    // The fight's timers, each one reusable routine (a fresh iterator only while the last run still goes on).
+    private sealed class FightTimers(Antagonist a)
+    {
+        public readonly DelayedAction Shot = new(null, a.ShootNow);
+        public readonly DelayedAction HittingFinish = new(null, () => a.hitting = false);
+        public readonly DelayedAction NextHit = new(null, () => a.nextHitWait = false);
+        public readonly DelayedAction Blow = new(null, a.BlowLands);
+        public readonly DelayedAction Jump = new(null, a.JumpNow);
+        public readonly DelayedAction CrouchEnd = new(null, a.CrouchOver);
+    }
+
+    private FightTimers? _timers;
+
+    private FightTimers Timers() => _timers ??= new FightTimers(this);
 
     private void ResetShootingPoint()
     {
@@ -303,8 +319,13 @@ public class Antagonist : Component
     /// <summary>The bolt leaves 0.6 s after the shot began, whatever happened to the shooter meanwhile.</summary>
     public IEnumerator Schoot()
     {
-        yield return new WaitSeconds(ShotDelay);
-        if (ArrowTemplate is null || ArrowShootPosObj is null || Scene.Active is null) yield break;
+        yield return WaitSeconds.For(ShotDelay);
+        ShootNow();
+    }
+
+    private void ShootNow()
+    {
+        if (ArrowTemplate is null || ArrowShootPosObj is null || Scene.Active is null) return;
         var at = ArrowShootPosObj.Transform.Position;
         var arrow = Instantiate(ArrowTemplate, new Vector3(at.X, at.Y, 0f), Quaternion.Identity);
         arrow.Transform.Rotation = MathUtil.Euler(0f, angle, 0f);
@@ -321,27 +342,33 @@ public class Antagonist : Component
             if (boxCollider is { IsDestroyed: false }) boxCollider.Enabled = false;
             _stepAsideForDeadPlayer = true;
         }
-        StartRoutine(HittingFinish());
-        StartRoutine(NextHit());
-        StartRoutine(CloseAttackTimer());
+        var t = Timers();
+        RunRoutine(t.HittingFinish.Begin(HittingLength) ?? HittingFinish());
+        RunRoutine(t.NextHit.Begin(NextHitDelay) ?? NextHit());
+        RunRoutine(t.Blow.Begin(CloseAttackDelay) ?? CloseAttackTimer());
     }
 
     public IEnumerator HittingFinish()
     {
-        yield return new WaitSeconds(HittingLength);
+        yield return WaitSeconds.For(HittingLength);
         hitting = false;
     }
 
     public IEnumerator NextHit()
     {
-        yield return new WaitSeconds(NextHitDelay);
+        yield return WaitSeconds.For(NextHitDelay);
         nextHitWait = false;
     }
 
     /// <summary>The blow lands 0.8 s on, and only on a player still within reach.</summary>
     public IEnumerator CloseAttackTimer()
     {
-        yield return new WaitSeconds(CloseAttackDelay);
+        yield return WaitSeconds.For(CloseAttackDelay);
+        BlowLands();
+    }
+
+    private void BlowLands()
+    {
         if (InCloseCombat()) PlayerStatusController.Instance?.PlayerDamage(playerHitDamage);
     }
 
@@ -356,27 +383,37 @@ public class Antagonist : Component
                 if (!Grounded()) return;
                 jumpStarted = jumped = true;
                 ChangeAnimation(Jumping);
-                StartRoutine(Jumpstart());
+                RunRoutine(Timers().Jump.Begin(JumpStartDelay) ?? Jumpstart());
                 break;
             case "Croutch":
                 crouching = true;
                 ChangeAnimation(CrouchIdle);
                 CrouchShape();
-                StartRoutine(CroucheEnd());
+                RunRoutine(Timers().CrouchEnd.Begin(CrouchLength) ?? CroucheEnd());
                 break;
         }
     }
 
     public IEnumerator Jumpstart()
     {
-        yield return new WaitSeconds(JumpStartDelay);
+        yield return WaitSeconds.For(JumpStartDelay);
+        JumpNow();
+    }
+
+    private void JumpNow()
+    {
         JumpShape();
         if (rb is { IsDestroyed: false }) rb.Velocity = new Vector2(0f, jumpForce);
     }
 
     public IEnumerator CroucheEnd()
     {
-        yield return new WaitSeconds(CrouchLength);
+        yield return WaitSeconds.For(CrouchLength);
+        CrouchOver();
+    }
+
+    private void CrouchOver()
+    {
         if (ArrowShootPosObj is not null)
         {
             var p = ArrowShootPosObj.Transform.LocalPosition;
@@ -452,7 +489,7 @@ public class Antagonist : Component
                 if (rb is { IsDestroyed: false }) rb.IsKinematic = true;
                 if (boxCollider is { IsDestroyed: false }) boxCollider.Enabled = false;
             }
-            StartRoutine(Flashing());
+            RunRoutine(Flashing());
         }
         EnemyKit.ShowFloatingText(damageTextTemplate, new Vector3(p.X, p.Y + DamageTextHeight, 0f), amount.ToString(CultureInfo.InvariantCulture));
         HitedSound?.Play();

@@ -69,7 +69,7 @@ public class BeeScript : Component
                 if (dP <= playerDamageDistance)
                 {
                     inDamageArea = true;
-                    if (!nextHitWait) StartRoutine(CloseAttackTimer());
+                    if (!nextHitWait) RunRoutine(CloseAttackTimer());
                 }
                 else inDamageArea = false;
                 return;
@@ -89,7 +89,7 @@ public class BeeScript : Component
     public IEnumerator CloseAttackTimer()
     {
         nextHitWait = true;
-        yield return new WaitSeconds(StingDelay);
+        yield return WaitSeconds.For(StingDelay);
         if (!nestDestroyed && inDamageArea)
         {
             PlayerStatusController.Instance?.PlayerDamage(playerHitDamage);

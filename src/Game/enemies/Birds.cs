@@ -89,14 +89,14 @@ public class Birds : Component
     /// <summary>Rest, then patrol and rest twice, over and over.</summary>
     public IEnumerator BirdRoutine()
     {
-        yield return new WaitSeconds(pauseDuration);
+        yield return WaitSeconds.For(pauseDuration);
         while (true)
         {
             isPatrolling = true;
-            yield return new WaitSeconds(patrolDuration);
+            yield return WaitSeconds.For(patrolDuration);
             isPatrolling = false;
-            yield return new WaitSeconds(pauseDuration);
-            yield return new WaitSeconds(pauseDuration);
+            yield return WaitSeconds.For(pauseDuration);
+            yield return WaitSeconds.For(pauseDuration);
         }
     }
 
@@ -142,7 +142,7 @@ public class Birds : Component
                 {
                     ChangeAnimation(IDLE);
                     movementDirection = Vector2.Zero;
-                    if (!isWaiting) StartRoutine(WaitAtPoint());
+                    if (!isWaiting) RunRoutine(WaitAtPoint());
                     isHurt = false;
                 }
             }
@@ -180,7 +180,7 @@ public class Birds : Component
         var target = new Vector2(startPos.X + (movingRight ? patrolDistance : -patrolDistance), startPos.Y + PatrolHeight);
         angle = movingRight ? 180f : 0f;
         Transform.Rotation = MathUtil.Euler(0f, angle, 0f);
-        if (Vector2.Distance(Position, target) < PatrolReach) StartRoutine(WaitAtPoint());
+        if (Vector2.Distance(Position, target) < PatrolReach) RunRoutine(WaitAtPoint());
         else movementDirection = MathUtil.Normalized(target - Position);
     }
 
@@ -204,7 +204,7 @@ public class Birds : Component
     {
         isWaiting = true;
         if (rb is not null && !rb.IsDestroyed) rb.Velocity = Vector2.Zero;
-        yield return new WaitSeconds(waitTime);
+        yield return WaitSeconds.For(waitTime);
         isWaiting = false;
         movingRight = !movingRight;
     }
@@ -226,15 +226,15 @@ public class Birds : Component
     {
         if (!other.Object.CompareTag("Player") || death || nextHitWait) return;
         if (PlayerMovement.Instance is { isAttackExecuting: true }) return;
-        StartRoutine(WaitAtPoint());
-        StartRoutine(CloseAttackTimer());
+        RunRoutine(WaitAtPoint());
+        RunRoutine(CloseAttackTimer());
     }
 
     public IEnumerator CloseAttackTimer()
     {
         nextHitWait = true;
         PlayerStatusController.Instance?.PlayerDamage(playerHitDamage);
-        yield return new WaitSeconds(PeckCooldown);
+        yield return WaitSeconds.For(PeckCooldown);
         nextHitWait = false;
     }
 
@@ -244,13 +244,13 @@ public class Birds : Component
         if (pm.DaggerHitt)
         {
             Damage(EnemyDaggerDamage);
-            StartRoutine(WaitAtPoint());
+            RunRoutine(WaitAtPoint());
         }
         // Both flags may be up in one frame; a bird the dagger just killed is not killed again.
         if (pm.PickaxeHitt && !death)
         {
             Damage(EnemyAxeDamage);
-            StartRoutine(WaitAtPoint());
+            RunRoutine(WaitAtPoint());
         }
     }
 
@@ -266,7 +266,7 @@ public class Birds : Component
             // It falls as a body now and lies where it lands.
             if (boxCollider is not null) boxCollider.IsTrigger = false;
             if (rb is not null) rb.IsKinematic = false;
-            StartRoutine(DestroySceneObject());
+            RunRoutine(DestroySceneObject());
             var ep = RewardEP.ToString(CultureInfo.InvariantCulture);
             PlayerStatusController.Instance?.EPReward(RewardEP);
             PopupManager.Instance?.DisplayReward("XP", ep);
@@ -275,7 +275,7 @@ public class Birds : Component
         else
         {
             if (boxCollider is not null) boxCollider.Enabled = false;
-            StartRoutine(Flashing());
+            RunRoutine(Flashing());
         }
         EnemyKit.ShowFloatingText(damageTextTemplate, new Vector3(p.X, p.Y + 4f, 0f), damage.ToString(CultureInfo.InvariantCulture));
         HitedSound?.Play();
@@ -308,7 +308,7 @@ public class Birds : Component
             animator.Play(FLYING, 0, DeadPose);
             animator.Speed = 0f;
         }
-        yield return new WaitSeconds(GroundEnemy.DeathDelay);
+        yield return WaitSeconds.For(GroundEnemy.DeathDelay);
         EnemyKit.RemoveBody(Object, deathParticles, GroundEnemy.DeathDelay, removeColliders: false);
     }
 

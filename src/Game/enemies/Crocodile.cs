@@ -146,11 +146,11 @@ public class Crocodile : GroundEnemy
         base.TakeHit(damage, fromArrowOrStomp);
     }
 
-    protected override void OnFlashEnded() => StartRoutine(ResetBorder());
+    protected override void OnFlashEnded() => RunRoutine(ResetBorder());
 
     public IEnumerator ResetBorder()
     {
-        yield return new WaitSeconds(BorderResetDelay);
+        yield return WaitSeconds.For(BorderResetDelay);
         SetBorder(RestOffsetY, RestHeight);
     }
 
@@ -171,7 +171,7 @@ public class Crocodile : GroundEnemy
         }
         Destroy(rb);
         Destroy(boxCollider);
-        yield return new WaitSeconds(DeathDelay);
+        yield return WaitSeconds.For(DeathDelay);
         EnemyKit.RemoveBody(Object, deathParticles, DeathDelay);
     }
 

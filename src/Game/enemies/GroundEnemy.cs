@@ -280,10 +280,16 @@ public abstract class GroundEnemy : Component
         nextHitWait = true;
         ChangeAnimation(AttackState);
         if (PlayerDeath && PassesWhenHurt) LetPlayerPass();
-        StartRoutine(HittingFinish());
-        StartRoutine(NextHit());
-        StartRoutine(CloseAttackTimer());
+        // The attack's three timers, each one reusable routine (a fresh iterator only while the last still runs).
+        _hittingFinish ??= new DelayedAction(null, () => hitting = false);
+        _nextHit ??= new DelayedAction(null, () => nextHitWait = false);
+        _blow ??= new DelayedAction(null, () => PlayerStatusController.Instance?.PlayerDamage(playerHitDamage));
+        RunRoutine(_hittingFinish.Begin(AttackLength) ?? HittingFinish());
+        RunRoutine(_nextHit.Begin(NextAttackDelay) ?? NextHit());
+        RunRoutine(_blow.Begin(BlowDelay) ?? CloseAttackTimer());
     }
+
+    private DelayedAction? _hittingFinish, _nextHit, _blow;
 
     protected void LetPlayerPass()
     {
@@ -293,19 +299,19 @@ public abstract class GroundEnemy : Component
 
     public IEnumerator HittingFinish()
     {
-        yield return new WaitSeconds(AttackLength);
+        yield return WaitSeconds.For(AttackLength);
         hitting = false;
     }
 
     public IEnumerator NextHit()
     {
-        yield return new WaitSeconds(NextAttackDelay);
+        yield return WaitSeconds.For(NextAttackDelay);
         nextHitWait = false;
     }
 
     public IEnumerator CloseAttackTimer()
     {
-        yield return new WaitSeconds(BlowDelay);
+        yield return WaitSeconds.For(BlowDelay);
         PlayerStatusController.Instance?.PlayerDamage(playerHitDamage);
     }
 
@@ -339,7 +345,7 @@ public abstract class GroundEnemy : Component
                 }
                 else
                 {
-                    StartRoutine(DestroySceneObject());
+                    RunRoutine(DestroySceneObject());
                     PayReward();
                 }
             }
@@ -347,7 +353,7 @@ public abstract class GroundEnemy : Component
         else
         {
             if (PassesWhenHurt) LetPlayerPass();
-            StartRoutine(Flashing());
+            RunRoutine(Flashing());
         }
         EnemyKit.ShowFloatingText(damageTextTemplate, new Vector3(p.X, p.Y + DamageTextHeight, 0f), damage.ToString(CultureInfo.InvariantCulture));
         HitedSound?.Play();
@@ -383,7 +389,7 @@ public abstract class GroundEnemy : Component
             Destroy(rb);
             Destroy(boxCollider);
         }
-        yield return new WaitSeconds(DeathDelay);
+        yield return WaitSeconds.For(DeathDelay);
         EnemyKit.RemoveBody(Object, deathParticles, DeathDelay, removeColliders: !playerCanPass);
     }
 

@@ -91,7 +91,7 @@ public class Piranhas : Component
 
     protected override void TriggerStay(Collider other)
     {
-        if (other.Object.CompareTag("Player") && inTrigger && !nextHitWait) StartRoutine(CloseAttackTimer());
+        if (other.Object.CompareTag("Player") && inTrigger && !nextHitWait) RunRoutine(CloseAttackTimer());
     }
 
     // The pending bite's routine ends with the switch-off; without this the swarm would never bite again.
@@ -104,7 +104,7 @@ public class Piranhas : Component
     public IEnumerator CloseAttackTimer()
     {
         nextHitWait = true;
-        yield return new WaitSeconds(BiteInterval);
+        yield return WaitSeconds.For(BiteInterval);
         if (inTrigger) PlayerStatusController.Instance?.PlayerDamage(playerHitDamage);
         nextHitWait = false;
     }

@@ -72,7 +72,7 @@ public abstract class SeaPatrol : Component
     {
         if (InBattlefield())
         {
-            if (!isSubmerge && !isTurnup && !isAttacking) StartRoutine(Submerge());
+            if (!isSubmerge && !isTurnup && !isAttacking) RunRoutine(Submerge());
         }
         else if (!isWaiting && !isTurnup && !isSubmerge) Patrol();
     }
@@ -87,7 +87,7 @@ public abstract class SeaPatrol : Component
         var target = movingRight ? startPos + Vector2.UnitX * patrolDistance : startPos - Vector2.UnitX * patrolDistance;
         angle = movingRight ? 180f : 0f;
         Transform.Rotation = MathUtil.Euler(0f, angle, 0f);
-        if (Vector2.Distance(Position, target) < ArriveDistance) StartRoutine(WaitAtPoint());
+        if (Vector2.Distance(Position, target) < ArriveDistance) RunRoutine(WaitAtPoint());
         else SteerTowards(target, moveSpeed);
     }
 
@@ -109,7 +109,7 @@ public abstract class SeaPatrol : Component
     {
         isWaiting = true;
         Halt();
-        yield return new WaitSeconds(waitTime);
+        yield return WaitSeconds.For(waitTime);
         isWaiting = false;
         movingRight = !movingRight;
     }
@@ -127,8 +127,8 @@ public abstract class SeaPatrol : Component
         }
         Halt();
         Transform.Rotation = MathUtil.Euler(0f, angle, 0f);
-        yield return new WaitSeconds(underWaterWaitTime);
-        StartRoutine(Turnup());
+        yield return WaitSeconds.For(underWaterWaitTime);
+        RunRoutine(Turnup());
         isSubmerge = false;
     }
 
@@ -148,7 +148,7 @@ public abstract class SeaPatrol : Component
         var px = player?.Transform.Position.X ?? Position.X;
         angle = Position.X > px ? 0f : 180f;
         Transform.Rotation = MathUtil.Euler(0f, angle, 0f);
-        yield return new WaitSeconds(waitTime);
+        yield return WaitSeconds.For(waitTime);
         isTurnup = false;
     }
 
@@ -156,7 +156,7 @@ public abstract class SeaPatrol : Component
     {
         isAttacking = true;
         animator?.Play(AttackState);
-        yield return new WaitSeconds(BiteDelay);
+        yield return WaitSeconds.For(BiteDelay);
         if (inTrigger) PlayerStatusController.Instance?.PlayerDamage(playerHitDamage);
         isAttacking = false;
     }
@@ -165,7 +165,7 @@ public abstract class SeaPatrol : Component
     {
         if (!other.Object.CompareTag("Player")) return;
         inTrigger = true;
-        StartRoutine(CloseAttackTimer());
+        RunRoutine(CloseAttackTimer());
     }
 
     protected override void TriggerExit(Collider other)

@@ -67,7 +67,7 @@ public class SeaUrchin : Component
         if (HasCollider && !death && IsUnderPlayer())
         {
             death = true;
-            StartRoutine(DestroySceneObject());
+            RunRoutine(DestroySceneObject());
             Reward();
         }
     }
@@ -109,7 +109,7 @@ public class SeaUrchin : Component
         broken = true;
         Destroy(boxCollider);
         animator?.Play(SEAURCHIN_DEAD);
-        yield return new WaitSeconds(DeadAnimationTime);
+        yield return WaitSeconds.For(DeadAnimationTime);
         Burst();
         Destroy(spriteRenderer);
         RemoveHolder();
@@ -126,7 +126,7 @@ public class SeaUrchin : Component
 
     public IEnumerator PlayeParticle()
     {
-        yield return new WaitSeconds(PickaxeBreakDelay);
+        yield return WaitSeconds.For(PickaxeBreakDelay);
         Burst();
     }
 
@@ -157,7 +157,7 @@ public class SeaUrchin : Component
         {
             hited = true;
             daggerHitsCount++;
-            if (spriteRenderer is { IsDestroyed: false }) StartRoutine(Flashing());
+            if (spriteRenderer is { IsDestroyed: false }) RunRoutine(Flashing());
             if (HasCollider) boxCollider!.Enabled = false;
             if (daggerHitsCount < DaggerHitsToBreak) HalfBroken();
             else Shatter();
@@ -167,7 +167,7 @@ public class SeaUrchin : Component
             Destroy(boxCollider);
             Destroy(spriteRenderer, PickaxeBreakDelay);
             Reward();
-            StartRoutine(PlayeParticle());
+            RunRoutine(PlayeParticle());
             RemoveHolder();
         }
         else PlayerStatusController.Instance?.PlayerDamage(damageAmount);

@@ -12,13 +12,13 @@ public class SpiderSwarm : Component
     protected override void TriggerEnter(Collider other)
     {
         if (!other.Object.CompareTag("Player")) return;
-        StartRoutine(CloseAttackTimer());
+        RunRoutine(CloseAttackTimer());
         spiders?.Play();
     }
 
     public IEnumerator CloseAttackTimer()
     {
-        yield return new WaitSeconds(KillDelay);
+        yield return WaitSeconds.For(KillDelay);
         PlayerStatusController.Instance?.PlayerDead();
     }
 }

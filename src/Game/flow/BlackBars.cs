@@ -41,7 +41,7 @@ public class BlackBars : Component
         // Only bars that are up can slide out; a routine needs an active object.
         if (!IsActiveAndEnabled) return;
         myAnimator?.Play(HideBarsState);
-        StartRoutine(HideBarsFinish());
+        RunRoutine(HideBarsFinish());
     }
 
     public IEnumerator HideBarsFinish()

@@ -27,7 +27,7 @@ public class BlackScreen : Component
     protected override void OnEnable()
     {
         LadeScreenCanvas?.SetActive(true);
-        StartRoutine(FadeOutTime());
+        RunRoutine(FadeOutTime());
     }
 
     protected override void OnDisable() => TimeOut = false;

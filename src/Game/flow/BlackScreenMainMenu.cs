@@ -22,12 +22,12 @@ public class BlackScreenMainMenu : Component
             menuCanvasGroup = mainMenu.GetComponent<CanvasGroup>();
             mainMenu.SetActive(false);
         }
-        StartRoutine(FadeOutRoutine());
+        RunRoutine(FadeOutRoutine());
     }
 
     public IEnumerator FadeOutRoutine()
     {
-        yield return new WaitSeconds(fadeOutStart);
+        yield return WaitSeconds.For(fadeOutStart);
         var timer = 0f;
         while (timer < fadeDuration)
         {
@@ -39,7 +39,7 @@ public class BlackScreenMainMenu : Component
         if (menuCanvasGroup is not null && mainMenu is not null)
         {
             mainMenu.SetActive(true);
-            StartRoutine(FadeInMenuRoutine());
+            RunRoutine(FadeInMenuRoutine());
         }
     }
 

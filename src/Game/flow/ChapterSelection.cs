@@ -29,7 +29,7 @@ public class ChapterSelection : Component
         Background?.SetActive(false);
         MenuePanel?.SetActive(false);
         LodingScreen?.SetActive(true);
-        StartRoutine(LoadAsync(scene));
+        RunRoutine(LoadAsync(scene));
     }
 
     public IEnumerator LoadAsync(string sceneName)

@@ -21,12 +21,12 @@ public class DamageCanvasFading : Component
     protected override void OnEnable()
     {
         if (canvasGroup is not null) canvasGroup.Alpha = 1f;
-        StartRoutine(FadeCanvas());
+        RunRoutine(FadeCanvas());
     }
 
     public IEnumerator FadeCanvas()
     {
-        yield return new WaitSeconds(1f);
+        yield return WaitSeconds.For(1f);
         elapsedTime = 0f;
         var startAlpha = canvasGroup?.Alpha ?? 1f;
         while (elapsedTime < fadeDuration)

@@ -125,7 +125,7 @@ public class LevelManager : Component
         status.playerArrowCount = status.playerMaxArrows;
         status.playerArrowAmmoCrate = status.playerMaxArrowAmmoCrate;
         status.SavePlayer();
-        StartRoutine(LoadAsync(NextScene));
+        RunRoutine(LoadAsync(NextScene));
         SwitchOffMainCamera();
     }
 
@@ -144,7 +144,7 @@ public class LevelManager : Component
     {
         PopupManager.Instance?.LoadingScreenFunction(false, false, true);
         SwitchOffMainCamera();
-        StartRoutine(LoadAsync(target));
+        RunRoutine(LoadAsync(target));
     }
 
     private SceneObject? switchedOffCamera;

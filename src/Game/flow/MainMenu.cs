@@ -203,12 +203,12 @@ public class MainMenu : Component
         HideMenu();
         if (menu)
         {
-            StartRoutine(LoadAsync(MenuSceneName));
+            RunRoutine(LoadAsync(MenuSceneName));
             return;
         }
         CurrentLevel = loadedPlayerData.CurrentLevel;
         LodingBaar?.SetActive(true);
-        StartRoutine(LoadAsyncContinue(CurrentLevel ?? FirstMap));
+        RunRoutine(LoadAsyncContinue(CurrentLevel ?? FirstMap));
     }
 
     /// <summary>The title's New Game button: a saved game is only thrown away after a yes.</summary>
@@ -231,21 +231,21 @@ public class MainMenu : Component
         HideMenu();
         LodingBaar?.SetActive(true);
         SaveSystem.DeleteSave();
-        StartRoutine(LoadAsyncContinue(FirstMap));
+        RunRoutine(LoadAsyncContinue(FirstMap));
     }
 
     [Bindable]
     public void ChapterSelection()
     {
         HideMenu();
-        StartRoutine(LoadAsync(ChapterSelectionSceneName));
+        RunRoutine(LoadAsync(ChapterSelectionSceneName));
     }
 
     [Bindable]
     public void MainMenueScene()
     {
         HideMenu();
-        StartRoutine(LoadAsync(MainMenuSceneName));
+        RunRoutine(LoadAsync(MainMenuSceneName));
     }
 
     public IEnumerator LoadAsync(string sceneName)

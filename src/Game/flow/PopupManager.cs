@@ -38,7 +38,7 @@ public class PopupManager : Component
         }
         if (RewardText is not null) RewardText.Text = anzahl;
         TreasureRewardDisplay?.SetActive(true);
-        StartRoutine(DelayAfterAnim());
+        RunRoutine(DelayAfterAnim());
     }
 
     /// <summary>The name a sprite answers to: the last part of its art path, without an element id.</summary>
@@ -60,7 +60,7 @@ public class PopupManager : Component
     public IEnumerator DelayAfterAnim()
     {
         // Earlier calls are not cancelled: the popup goes off 3 s after the first of a burst.
-        yield return new WaitSeconds(RewardShowTime);
+        yield return WaitSeconds.For(RewardShowTime);
         TreasureRewardDisplay?.SetActive(false);
     }
 

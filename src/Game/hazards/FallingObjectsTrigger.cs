@@ -36,12 +36,12 @@ public class FallingObjectsTrigger : Component
         if (boxCollider is not null) boxCollider.Enabled = false;
         SetAlpha(FadedAlpha);
         body.IsKinematic = false;
-        StartRoutine(FallAfterDelay());
+        RunRoutine(FallAfterDelay());
     }
 
     public IEnumerator FallAfterDelay()
     {
-        yield return new WaitSeconds(ReturnDelay);
+        yield return WaitSeconds.For(ReturnDelay);
         if (HeldBody is { } body)
         {
             fallingObjekt!.Position = startPosObjekt;

@@ -46,12 +46,12 @@ public class FallingRock : Component
     public void StartFalling()
     {
         isFalling = true;
-        StartRoutine(FallAfterDelay(Rng.Range(minFallTime, maxFallTime)));
+        RunRoutine(FallAfterDelay(Rng.Range(minFallTime, maxFallTime)));
     }
 
     public IEnumerator FallAfterDelay(float delay)
     {
-        yield return new WaitSeconds(delay);
+        yield return WaitSeconds.For(delay);
         if (rb is not null && !rb.IsDestroyed) rb.IsKinematic = false;
     }
 

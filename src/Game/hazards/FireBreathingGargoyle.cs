@@ -36,9 +36,9 @@ public class FireBreathingGargoyle : Component
         while (true)
         {
             SetFireActive(true);
-            yield return new WaitSeconds(fireOnDuration);
+            yield return WaitSeconds.For(fireOnDuration);
             SetFireActive(false);
-            yield return new WaitSeconds(fireOffDuration);
+            yield return WaitSeconds.For(fireOffDuration);
         }
     }
 

@@ -44,20 +44,20 @@ public class FireTrapController : Component, IDrawsOutline
     {
         resetStardet = false;
         if (boxCollider2 is not null) boxCollider2.Enabled = false;
-        StartRoutine(TrapMoveTimer());
+        RunRoutine(TrapMoveTimer());
         FireParent?.SetActive(true);
         Flames.Set(fireEmitters, true);
     }
 
     public IEnumerator TrapMoveTimer()
     {
-        yield return new WaitSeconds(IgnitionDelay);
+        yield return WaitSeconds.For(IgnitionDelay);
         isActivated = true;
     }
 
     protected override void FrameUpdate()
     {
-        if (PlayerDeath && !resetStardet) StartRoutine(ResetTrapTimer());
+        if (PlayerDeath && !resetStardet) RunRoutine(ResetTrapTimer());
         if (isActivated) MoveTrap();
     }
 
@@ -79,12 +79,12 @@ public class FireTrapController : Component, IDrawsOutline
     }
 
     /// <summary>Puts the trap back three seconds from now.</summary>
-    public void ResetTrap() => StartRoutine(ResetTrapTimer());
+    public void ResetTrap() => RunRoutine(ResetTrapTimer());
 
     public IEnumerator ResetTrapTimer()
     {
         resetStardet = true;
-        yield return new WaitSeconds(ResetDelay);
+        yield return WaitSeconds.For(ResetDelay);
         isActivated = false;
         FireParent?.SetActive(false);
         Transform.Position = startPosition;

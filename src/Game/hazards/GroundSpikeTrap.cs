@@ -71,7 +71,7 @@ public class GroundSpikeTrap : Component
                 if (y >= triggerdYpos)
                 {
                     trapWaitToReset = true;
-                    StartRoutine(WaitForTrapReset());
+                    RunRoutine(WaitForTrapReset());
                 }
                 else SetY(MathF.Min(y + trapSpeed * dt, triggerdYpos));
             }
@@ -98,14 +98,14 @@ public class GroundSpikeTrap : Component
 
     public IEnumerator WaitForTrapReset()
     {
-        yield return new WaitSeconds(StandTime);
+        yield return WaitSeconds.For(StandTime);
         trapReset = true;
     }
 
     public IEnumerator CloseAttackTimer()
     {
         nextHitWait = true;
-        yield return new WaitSeconds(RepeatHitTime);
+        yield return WaitSeconds.For(RepeatHitTime);
         if (inTrigger) PlayerStatusController.Instance?.PlayerDamage(playerHitDamage);
         nextHitWait = false;
     }
@@ -119,7 +119,7 @@ public class GroundSpikeTrap : Component
 
     protected override void TriggerStay(Collider other)
     {
-        if (other.Object.CompareTag("Player") && !nextHitWait) StartRoutine(CloseAttackTimer());
+        if (other.Object.CompareTag("Player") && !nextHitWait) RunRoutine(CloseAttackTimer());
     }
 
     protected override void TriggerExit(Collider other)

@@ -55,7 +55,7 @@ public class OceanWhirlpools : Component
                 particleSystem?.Play();
                 roar?.Play();
             }
-            yield return new WaitSeconds(inactiveTimer);
+            yield return WaitSeconds.For(inactiveTimer);
         }
     }
 

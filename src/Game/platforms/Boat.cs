@@ -58,7 +58,7 @@ public class Boat : Component
             if (Transform.Position.X >= startPosX + rightLimit)
             {
                 movingRight = false;
-                StartRoutine(PauseBoat());
+                RunRoutine(PauseBoat());
             }
         }
         else
@@ -67,7 +67,7 @@ public class Boat : Component
             if (Transform.Position.X <= startPosX + leftLimit)
             {
                 movingRight = true;
-                StartRoutine(PauseBoat());
+                RunRoutine(PauseBoat());
             }
         }
     }
@@ -76,7 +76,7 @@ public class Boat : Component
     {
         isPaused = true;
         if (rb is not null) rb.Velocity = Vector2.Zero;
-        yield return new WaitSeconds(pauseDuration);
+        yield return WaitSeconds.For(pauseDuration);
         isPaused = false;
     }
 

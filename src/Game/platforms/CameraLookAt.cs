@@ -27,7 +27,7 @@ public static class CameraLookAt
     /// <summary>The back half of a look-at: after the look the bars go, and with them the control lock.</summary>
     public static IEnumerator LookBackPlayer()
     {
-        yield return new WaitSeconds(LookSeconds);
+        yield return WaitSeconds.For(LookSeconds);
         HideBars();
     }
 

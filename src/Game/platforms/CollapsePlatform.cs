@@ -26,13 +26,13 @@ public class CollapsePlatform : Component
     protected override void ContactStay(Contact contact)
     {
         if (Braking || Breakingamount == 0 || !contact.Object.CompareTag("Player")) return;
-        StartRoutine(BrakingPlatform());
+        RunRoutine(BrakingPlatform());
     }
 
     public IEnumerator BrakingPlatform()
     {
         Braking = true;
-        yield return new WaitSeconds(BreakingInterval);
+        yield return WaitSeconds.For(BreakingInterval);
         switch (Breakingamount)
         {
             case 3:

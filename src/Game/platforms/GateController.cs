@@ -17,7 +17,7 @@ public class GateController : Component
 
     protected override void FrameUpdate()
     {
-        if (!isOpen && AllPlatesPressed()) StartRoutine(OpenGate());
+        if (!isOpen && AllPlatesPressed()) RunRoutine(OpenGate());
     }
 
     public bool AllPlatesPressed()

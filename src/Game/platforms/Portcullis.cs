@@ -79,7 +79,7 @@ public class Portcullis : Component
         if (virtualCamera is null || bridgeObject is null) return;
         CameraLookAt.ShowBars(BlackbarsCanvas, Blackbars);
         CameraLookAt.Aim(virtualCamera, bridgeObject.Transform);
-        StartRoutine(LookBackPlayer());
+        RunRoutine(LookBackPlayer());
     }
 
     public IEnumerator LookBackPlayer() => CameraLookAt.LookBackPlayer();

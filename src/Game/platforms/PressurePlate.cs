@@ -48,7 +48,7 @@ public class PressurePlate : Component
         if (contact.Object.CompareTag("Player")) touching = true;
         if (!contact.Object.CompareTag("Player") || PlayerDead || isPressed) return;
         CameraLookAt.ShowBars(BlackbarsCanvas, Blackbars);
-        StartRoutine(PressPlate());
+        RunRoutine(PressPlate());
     }
 
     public IEnumerator PressPlate()
@@ -63,13 +63,13 @@ public class PressurePlate : Component
             yield return null;
         }
         sinking = false;
-        if (isSwitch) StartRoutine(CheckSteppedOff());
+        if (isSwitch) RunRoutine(CheckSteppedOff());
         if (objectToActivate is null) yield break;
         objectToActivate.SetActive(true);
         if (!PlayerDead && virtualCamera is not null)
         {
             CameraLookAt.Aim(virtualCamera, objectToActivate.Transform);
-            StartRoutine(LookBackPlayer());
+            RunRoutine(LookBackPlayer());
         }
         // A death while the plate sank cancels the look-at; its bars must still go and free the controls.
         else CameraLookAt.HideBars();
@@ -78,7 +78,7 @@ public class PressurePlate : Component
     // Once the player's feet have caught up with the plate: if he stepped off while it sank, the wait starts now.
     private IEnumerator CheckSteppedOff()
     {
-        yield return new WaitSeconds(SettleSeconds);
+        yield return WaitSeconds.For(SettleSeconds);
         if (!touching && release is null && isPressed) Release();
     }
 
@@ -99,7 +99,7 @@ public class PressurePlate : Component
 
     public IEnumerator ReleasePlate()
     {
-        yield return new WaitSeconds(deactivationDelay);
+        yield return WaitSeconds.For(deactivationDelay);
         while (Vector3.Distance(Transform.Position, originalPosition) > ArrivedDistance)
         {
             Transform.Position = MathUtil.MoveTowards(Transform.Position, originalPosition, pressSpeed * Clock.FrameTime);

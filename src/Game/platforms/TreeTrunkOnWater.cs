@@ -148,7 +148,7 @@ public class TreeTrunkOnWater : Component
         if (!resetingSpeed)
         {
             myAnimator?.SetFloat(MoveSpeedParameter, BoardAnimSpeed);
-            StartRoutine(ResetAnimSpeed());
+            RunRoutine(ResetAnimSpeed());
         }
         riders.Touch(contact);
         particleSystem?.Play();
@@ -162,7 +162,7 @@ public class TreeTrunkOnWater : Component
         if (!resetingSpeed)
         {
             myAnimator?.SetFloat(MoveSpeedParameter, LeaveAnimSpeed);
-            StartRoutine(ResetAnimSpeed());
+            RunRoutine(ResetAnimSpeed());
         }
         riders.Leave(contact);
     }
@@ -170,7 +170,7 @@ public class TreeTrunkOnWater : Component
     public IEnumerator ResetAnimSpeed()
     {
         resetingSpeed = true;
-        yield return new WaitSeconds(AnimResetDelay);
+        yield return WaitSeconds.For(AnimResetDelay);
         myAnimator?.SetFloat(MoveSpeedParameter, RestAnimSpeed);
         resetingSpeed = false;
         if (!isPlayerOnLog) particleSystem?.Stop();

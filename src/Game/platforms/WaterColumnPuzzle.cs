@@ -36,12 +36,12 @@ public class WaterColumnPuzzle : Component
         var pillar = r switch { 0 => WaterPillar1, 1 => WaterPillar2, _ => WaterPillar3 };
         pillar?.GetComponent<AnimationPlayer>()?.Play(PillarState, 0, 0f);
         PullSound?.Play();
-        StartRoutine(HittingFinish());
+        RunRoutine(HittingFinish());
     }
 
     public IEnumerator HittingFinish()
     {
-        yield return new WaitSeconds(PillarSeconds);
+        yield return WaitSeconds.For(PillarSeconds);
         Triggered = false;
     }
 }

@@ -16,12 +16,12 @@ public class WaterPillarHit : Component
         if (box is not null) box.Enabled = false;
         WaterPillar?.GetComponent<AnimationPlayer>()?.Play(WaterColumnPuzzle.PillarState, 0, 0f);
         HitSound?.Play();
-        StartRoutine(HittingFinish());
+        RunRoutine(HittingFinish());
     }
 
     public IEnumerator HittingFinish()
     {
-        yield return new WaitSeconds(WaterColumnPuzzle.PillarSeconds);
+        yield return WaitSeconds.For(WaterColumnPuzzle.PillarSeconds);
         Triggered = false;
         if (box is not null) box.Enabled = true;
     }

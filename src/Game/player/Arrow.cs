@@ -30,7 +30,7 @@ public class Arrow : Component
         particleSystem = GetComponent<ParticleEmitter>() ?? GetComponentInChildren<ParticleEmitter>();
         spriteRenderer = GetComponent<SpriteRenderer>() ?? GetComponentInChildren<SpriteRenderer>();
         if (spriteRenderer is not null) startColor = spriteRenderer.Color;
-        StartRoutine(DestroyArrowAfterDelay(arrowLifetime));
+        RunRoutine(DestroyArrowAfterDelay(arrowLifetime));
         Fly();
     }
 
@@ -86,7 +86,7 @@ public class Arrow : Component
 
     public IEnumerator DestroyArrowAfterDelay(float delay)
     {
-        yield return new WaitSeconds(delay);
+        yield return WaitSeconds.For(delay);
         if (!Object.IsDestroyed) Destroy(Object);
     }
 }

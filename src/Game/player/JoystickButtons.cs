@@ -29,18 +29,18 @@ public class JoystickButtons : Component, IPointerDownHandler
         switch (tag)
         {
             case DaggerHitButtonTag:
-                StartRoutine(CooldownRoutine(DaggerHitFinishTime));
+                StartCooldown(DaggerHitFinishTime);
                 player?.DaggerHitInput();
                 break;
             case PickaxeStrikeButtonTag:
-                StartRoutine(CooldownRoutine(PickaxeStrikeFinishTime));
+                StartCooldown(PickaxeStrikeFinishTime);
                 player?.PickaxeStrikeInput();
                 break;
             case JumpButtonTag:
                 player?.JumpInput();
                 break;
             case CrossbowShotButtonTag:
-                StartRoutine(CooldownRoutine(CrossbowShotFinishTime));
+                StartCooldown(CrossbowShotFinishTime);
                 player?.CrossbowShotInput();
                 break;
             case PauseGame:
@@ -49,10 +49,19 @@ public class JoystickButtons : Component, IPointerDownHandler
         }
     }
 
+    // The cooldown as one reusable routine (a fresh iterator only while the last one still runs).
+    private DelayedAction? _cooldown;
+
+    private void StartCooldown(float time)
+    {
+        _cooldown ??= new DelayedAction(() => SetGroup(false), () => SetGroup(true));
+        RunRoutine(_cooldown.Begin(time) ?? CooldownRoutine(time));
+    }
+
     public IEnumerator CooldownRoutine(float time)
     {
         SetGroup(false);
-        yield return new WaitSeconds(time);
+        yield return WaitSeconds.For(time);
         SetGroup(true);
     }
 

@@ -32,8 +32,8 @@ public partial class PlayerMovement
         else ChangeAnimation(PLAYER_AIERDAGGERHIT);
         HitSound?.Play();
         Hitting = true;
-        StartRoutine(DaggerHitStart());
-        StartRoutine(HitFinish("Dagger"));
+        RunRoutine(DaggerHitStart());
+        RunRoutine(HitFinish("Dagger"));
         if (StickFull) runHit = true;
     }
 
@@ -48,8 +48,8 @@ public partial class PlayerMovement
         else ChangeAnimation(PLAYER_PICKAXESTRIKE);
         (PickaxeSound ?? HitSound)?.PlayDelayed(AttackSoundDelay);
         Hitting = PickaxeHittMevement = true;
-        StartRoutine(PickaxeStrikeStart());
-        StartRoutine(HitFinish("Pickaxe"));
+        RunRoutine(PickaxeStrikeStart());
+        RunRoutine(HitFinish("Pickaxe"));
     }
 
     public void CrossbowShotInput()
@@ -79,30 +79,30 @@ public partial class PlayerMovement
             if (StickFull) runHit = true;
         }
         else ChangeAnimation(PLAYER_AIERCROSSBOWSHOT);
-        StartRoutine(ShootArrowWithDelay());
+        RunRoutine(ShootArrowWithDelay());
         (CrossbowSound ?? HitSound)?.PlayDelayed(AttackSoundDelay);
         Hitting = true;
-        StartRoutine(HitFinish("Crossbow"));
+        RunRoutine(HitFinish("Crossbow"));
         status?.ShootArrow();
     }
 
     public IEnumerator DaggerHitStart()
     {
-        yield return new WaitSeconds(DaggerHitDelay);
+        yield return WaitSeconds.For(DaggerHitDelay);
         isAttackExecuting = true;
         DaggerHitt = true;
     }
 
     public IEnumerator PickaxeStrikeStart()
     {
-        yield return new WaitSeconds(PickaxeStrikeDelay);
+        yield return WaitSeconds.For(PickaxeStrikeDelay);
         isAttackExecuting = true;
         PickaxeHitt = true;
     }
 
     public IEnumerator ShootArrowWithDelay()
     {
-        yield return new WaitSeconds(CrossbowShotDelay);
+        yield return WaitSeconds.For(CrossbowShotDelay);
         if (ArrowTemplate is null || ArrowShootPosObj is null) yield break;
         var p = ArrowShootPosObj.Transform.Position;
         var e = Transform.EulerAngles;
@@ -119,7 +119,7 @@ public partial class PlayerMovement
             "Crossbow" => CrossbowShotFinishTime,
             _ => -1f,
         };
-        if (wait >= 0f) yield return new WaitSeconds(wait);
+        if (wait >= 0f) yield return WaitSeconds.For(wait);
         if (hit == "Pickaxe" && Joystick.Instance is { } stick) stick.ControllerKeyLock = false;
         if (hit == "Crossbow") SetArrowShootPos(ArrowShootPosStanding);
         runHit = Hitting = PickaxeHittMevement = isAttackExecuting = DaggerHitt = PickaxeHitt = false;

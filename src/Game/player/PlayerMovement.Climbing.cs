@@ -227,7 +227,7 @@ public partial class PlayerMovement
         if (Swimming && IsUnderObjeckt() && !isUnderWater)
         {
             isUnderWater = true;
-            StartRoutine(UnderWaterDath());
+            RunRoutine(UnderWaterDath());
         }
 
         if ((MoveDirectionY > 0 && Climb) || edgeClimb)
@@ -262,7 +262,7 @@ public partial class PlayerMovement
 
     public IEnumerator UnderWaterDath()
     {
-        yield return new WaitSeconds(UnderWaterDamageAfter);
+        yield return WaitSeconds.For(UnderWaterDamageAfter);
         if (IsUnderObjeckt()) PlayerStatusController.Instance?.PlayerDamage(UnderWaterDamage);
         isUnderWater = false;
     }

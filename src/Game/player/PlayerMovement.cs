@@ -313,7 +313,7 @@ public partial class PlayerMovement : Component, IMoveVelocity
                 LandingSound?.Play();
                 FootDustParticle?.Play();
             }
-            if (Groundded && edgeClimb && !stepRoutineRunning) StartRoutine(RunSmoke());
+            if (Groundded && edgeClimb && !stepRoutineRunning) StartStepSmoke();
         }
 
         // 5. Crouching.
@@ -394,7 +394,7 @@ public partial class PlayerMovement : Component, IMoveVelocity
             body.Velocity = new Vector2(stickX, Swimming ? 0f : body.Velocity.Y);
             if (MoveDirectionX != 0 && !stepRoutineRunning && Groundded)
             {
-                StartRoutine(RunSmoke());
+                StartStepSmoke();
                 StepSound?.Play();
             }
         }
@@ -447,20 +447,30 @@ public partial class PlayerMovement : Component, IMoveVelocity
     {
         if (jumping || PlayerIsDead || Hitting || Climb || edgeClimb || climbend || freefall || IsUnderObjeckt()) return;
         jumping = true;
-        StartRoutine(JumpStart());
+        _jumpStart ??= new DelayedAction(null, TakeOff);
+        RunRoutine(_jumpStart.Begin(JumpTakeOffDelay) ?? JumpStart());
         ChangeAnimation(PLAYER_JUMP);
     }
 
+    // The jump's two timers, each one reusable routine (a fresh iterator only while the last one still runs).
+    private DelayedAction? _jumpStart, _jumpTimeout;
+
     public IEnumerator JumpStart()
     {
-        yield return new WaitSeconds(JumpTakeOffDelay);
+        yield return WaitSeconds.For(JumpTakeOffDelay);
+        TakeOff();
+    }
+
+    private void TakeOff()
+    {
         if (IsUnderObjeckt())
         {
             jumping = false;
             landing = true;
-            yield break;
+            return;
         }
-        StartRoutine(JumpTimeout());
+        _jumpTimeout ??= new DelayedAction(null, JumpLanded);
+        RunRoutine(_jumpTimeout.Begin(JumpLandAfter) ?? JumpTimeout());
         if (rigidbody2D is not null) rigidbody2D.Velocity = new Vector2(0f, JumpForce);
         JumpSound?.Play();
         FootDustParticle?.Play();
@@ -468,17 +478,37 @@ public partial class PlayerMovement : Component, IMoveVelocity
 
     public IEnumerator JumpTimeout()
     {
-        yield return new WaitSeconds(JumpLandAfter);
+        yield return WaitSeconds.For(JumpLandAfter);
+        JumpLanded();
+    }
+
+    private void JumpLanded()
+    {
         if (!Climb && !edgeClimb && !climbend) landing = true;
     }
 
     // ---- footsteps -------------------------------------------------------------------------------
 
+    // RunSmoke as one reusable routine: a step starts it several times a second.
+    private DelayedAction? _stepSmoke;
+
+    private void StartStepSmoke()
+    {
+        _stepSmoke ??= new DelayedAction(
+            () =>
+            {
+                stepRoutineRunning = true;
+                FootDustParticle?.Play();
+            },
+            () => stepRoutineRunning = false);
+        RunRoutine(_stepSmoke.Begin(runSoundTiming) ?? RunSmoke());
+    }
+
     public IEnumerator RunSmoke()
     {
         stepRoutineRunning = true;
         FootDustParticle?.Play();
-        yield return new WaitSeconds(runSoundTiming);
+        yield return WaitSeconds.For(runSoundTiming);
         stepRoutineRunning = false;
     }
 

@@ -25,39 +25,39 @@ public class PreventHeadStanding : Component
         if (!other.Object.CompareTag("Player")) return;
         if (snakeSkript is not null && (snakeSkript.isHurt || snakeSkript.death)) return;
         myCollider ??= GetComponent<BoxCollider>();
-        if (Fead) StartRoutine(DisableColliderForHead(other));
-        if (Foot) StartRoutine(DisableColliderForFoot());
+        if (Fead) RunRoutine(DisableColliderForHead(other));
+        if (Foot) RunRoutine(DisableColliderForFoot());
     }
 
     public IEnumerator DisableColliderForHead(Collider colliderToEnable)
     {
-        StartRoutine(ColliderDesableCollider(colliderToEnable));
+        RunRoutine(ColliderDesableCollider(colliderToEnable));
         SetEnabled(FootBoxcollider, false);
         SetEnabled(myCollider, false);
-        yield return new WaitSeconds(disableTime);
+        yield return WaitSeconds.For(disableTime);
         SetEnabled(colliderToEnable, true);
-        StartRoutine(EnableColliderForTrigger());
+        RunRoutine(EnableColliderForTrigger());
     }
 
     public IEnumerator ColliderDesableCollider(Collider? colliderToEnable)
     {
-        yield return new WaitSeconds(SwitchOffDelay);
+        yield return WaitSeconds.For(SwitchOffDelay);
         SetEnabled(colliderToEnable, false);
     }
 
     public IEnumerator DisableColliderForFoot()
     {
-        StartRoutine(ColliderDesableCollider(ParentBoxcollider));
+        RunRoutine(ColliderDesableCollider(ParentBoxcollider));
         SetEnabled(myCollider, false);
         SetEnabled(HeadBoxcollider, false);
-        yield return new WaitSeconds(disableTime);
+        yield return WaitSeconds.For(disableTime);
         SetEnabled(ParentBoxcollider, true);
-        StartRoutine(EnableColliderForTrigger());
+        RunRoutine(EnableColliderForTrigger());
     }
 
     public IEnumerator EnableColliderForTrigger()
     {
-        yield return new WaitSeconds(disableTime);
+        yield return WaitSeconds.For(disableTime);
         SetEnabled(ParentBoxcollider, true);
         SetEnabled(HeadBoxcollider, true);
         SetEnabled(FootBoxcollider, true);

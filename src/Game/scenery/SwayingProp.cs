@@ -1,7 +1,10 @@
 /// <summary>
 /// Lets a plant sway about its foot on a slow sine wave. Its phase comes from where it stands, so
 /// neighbours move out of step without any random draw, and the same map sways the same way every run.
+/// A plant no camera can see keeps still: its pose depends on the time alone, so it is set again the frame
+/// a camera comes near. It runs after the camera rig so that test sees where the cameras are drawn from.
 /// </summary>
+[LateUpdateOrder(LateUpdateOrderAttribute.AfterCamera + 100)]
 public class SwayingProp : Component
 {
     /// <summary>Degrees either side of its resting angle.</summary>
@@ -12,20 +15,52 @@ public class SwayingProp : Component
     // How fast the phase turns along the map, radians per unit: plants a few units apart sway apart.
     private const float PhasePerUnit = 0.9f;
 
-    private float _rest;
+    private Quaternion _rest = Quaternion.Identity;
     private float _phase;
+    private SpriteRenderer? _renderer;
+    private IReadOnlyList<Camera> _cameras = [];
+    // A square about the foot that holds the drawn picture at any angle, and the transform version it was made at.
+    private Bounds _reach;
+    private int _reachVersion = -1;
 
     protected override void FirstFrame()
     {
-        _rest = Transform.LocalEulerAngles.Z;
+        _rest = Transform.LocalRotation;
         _phase = (Transform.Position.X * PhasePerUnit) % MathF.Tau;
+        _renderer = GetComponent<SpriteRenderer>();
+        if (Object.Scene is { } scene) _cameras = RenderIndex.For(scene).Cameras;
     }
 
-    protected override void FrameUpdate()
+    protected override void LateFrameUpdate()
     {
-        if (period <= 0f) return;
+        if (period <= 0f || !InSight()) return;
         var turns = (float)(Clock.Time % period) / period;
-        var e = Transform.LocalEulerAngles;
-        Transform.LocalEulerAngles = e with { Z = _rest + amplitude * MathF.Sin(MathF.Tau * turns + _phase) };
+        var angle = amplitude * MathF.Sin(MathF.Tau * turns + _phase);
+        // The rest pose turned about z: the same as setting the Euler z angle, without reading angles back.
+        Transform.LocalRotation = _rest * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle * MathUtil.Deg2Rad);
+        _reachVersion = Transform.Version;
+    }
+
+    /// <summary>Whether any camera's view meets the square the plant can sway in (always, without a picture).</summary>
+    private bool InSight()
+    {
+        if (_renderer is null) return true;
+        if (Transform.Version != _reachVersion)
+        {
+            // Moved by something other than its own sway (or not measured yet). The corners of the picture at any
+            // angle lie within the farthest corner of its present box from the foot.
+            var p = Transform.Position;
+            var foot = new Vector2(p.X, p.Y);
+            var b = _renderer.Bounds;
+            var radius = Vector2.Max(Vector2.Abs(b.Min - foot), Vector2.Abs(b.Max - foot)).Length();
+            _reach = new Bounds(foot, new Vector2(2f * radius));
+            _reachVersion = Transform.Version;
+        }
+        for (var i = 0; i < _cameras.Count; i++)
+        {
+            var cam = _cameras[i];
+            if (cam.IsActiveAndEnabled && cam.IsVisible(_reach)) return true;
+        }
+        return false;
     }
 }

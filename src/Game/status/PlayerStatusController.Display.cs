@@ -129,7 +129,7 @@ public partial class PlayerStatusController
     {
         var start = original.WithAlpha(targetIntensity);
         if (label is not null) label.FaceColor = start;
-        yield return new WaitSeconds(0.2f);
+        yield return WaitSeconds.For(0.2f);
         var elapsed = 0f;
         while (elapsed < changeSpeed)
         {

@@ -95,7 +95,7 @@ public partial class PlayerStatusController : Component
         }
         UpdateEnergieBar();
         ShowDamageOverlay();
-        StartRoutine(Flashing());
+        RunRoutine(Flashing());
     }
 
     /// <summary>Blinks the player for two seconds of game time; hits are ignored meanwhile.</summary>
@@ -138,7 +138,7 @@ public partial class PlayerStatusController : Component
             playerCurrentLife = 0;
             gameover = true;
         }
-        if (LevelManager.Instance is { } levelManager) StartRoutine(levelManager.RespawnScreenTimer(gameover));
+        if (LevelManager.Instance is { } levelManager) RunRoutine(levelManager.RespawnScreenTimer(gameover));
         UpdateEnergieBar();
         UpdateLifeCountImg(-1);
         ShowDamageOverlay();
@@ -158,7 +158,7 @@ public partial class PlayerStatusController : Component
         playerLevelEP += ep;
         playerEP += ep;
         SetText(epDisplayText, playerLevelEP.ToString());
-        StartRoutine(ChangeIntensityEP());
+        RunRoutine(ChangeIntensityEP());
     }
 
     public void PickupSingleCoin() => PickupMultipleCoins(1);
@@ -168,7 +168,7 @@ public partial class PlayerStatusController : Component
         playerLevelCoins += coins;
         playerCoins += coins;
         SetText(coinDisplayText, playerLevelCoins.ToString());
-        StartRoutine(ChangeIntensityCoin());
+        RunRoutine(ChangeIntensityCoin());
     }
 
     /// <summary>Adds a percentage of the maximum health, truncated, never above the maximum.</summary>
@@ -177,7 +177,7 @@ public partial class PlayerStatusController : Component
         playerHealth += (int)(energie / 100.0 * playerMaxHealth);
         if (playerHealth > playerMaxHealth) playerHealth = playerMaxHealth;
         UpdateEnergieBar();
-        StartRoutine(ChangeIntensityHealth());
+        RunRoutine(ChangeIntensityHealth());
     }
 
     public void PickUpLife()
@@ -202,7 +202,7 @@ public partial class PlayerStatusController : Component
                 playerArrowAmmoCrate = 0;
                 playerArrowCount = playerMaxArrows;
                 UpdateArrowCounter();
-                StartRoutine(ChangeIntensityArrow());
+                RunRoutine(ChangeIntensityArrow());
             }
             if (playerArrowAmmoCrate > 0 || playerArrowCount >= 1) ShowCrossbowAvailable(true);
         }
@@ -215,7 +215,7 @@ public partial class PlayerStatusController : Component
             }
             playerArrowCount = playerMaxArrows;
             UpdateArrowCounter();
-            StartRoutine(ChangeIntensityArrow());
+            RunRoutine(ChangeIntensityArrow());
         }
         UpdateAmmoCrateImg(1);
     }
@@ -223,7 +223,7 @@ public partial class PlayerStatusController : Component
     public void PickupSingleArrow()
     {
         playerArrowCount += 1;
-        if (playerArrowCount < playerMaxArrows) StartRoutine(ChangeIntensityArrow());
+        if (playerArrowCount < playerMaxArrows) RunRoutine(ChangeIntensityArrow());
         else
         {
             playerArrowCount = playerMaxArrows;
@@ -236,7 +236,7 @@ public partial class PlayerStatusController : Component
     public void PickupMultipleArrows(int arrows)
     {
         playerArrowCount = playerMaxArrows;
-        if (arrows < playerMaxArrows) StartRoutine(ChangeIntensityArrow());
+        if (arrows < playerMaxArrows) RunRoutine(ChangeIntensityArrow());
         UpdateArrowCounter();
     }
 
@@ -253,7 +253,7 @@ public partial class PlayerStatusController : Component
                 playerArrowCount = playerMaxArrows;
             }
             else ShowCrossbowAvailable(false);
-            StartRoutine(ChangeIntensityArrow());
+            RunRoutine(ChangeIntensityArrow());
         }
         UpdateArrowCounter();
     }

@@ -61,11 +61,15 @@ public sealed class MapDressingTests : IDisposable
         Assert.Contains(deactivator.LargeObjects, t => t!.ActiveSelf);
     }
 
+    // Map_1 opens far from its plants: a prop is brought into the opening view (where the camera stands) before its first frame.
+    private static readonly Vector3 OpeningView = new(20f, -15f, 0f);
+
     [Fact]
     public void Props_sway_about_their_foot_within_their_amplitude()
     {
         _host.Load("Map_1");
         var fern = All<SwayingProp>().First(p => p.amplitude > 0);
+        fern.Transform.Position = OpeningView;
         var angles = new List<float>();
         for (var i = 0; i < 250; i++)
         {
@@ -73,8 +77,49 @@ public sealed class MapDressingTests : IDisposable
             var z = fern.Transform.LocalEulerAngles.Z;
             angles.Add(z > 180f ? z - 360f : z);
         }
+        Assert.True(fern.GetComponent<SpriteRenderer>()!.IsVisible);
         Assert.All(angles, a => Assert.InRange(a, -fern.amplitude - 1e-3f, fern.amplitude + 1e-3f));
         Assert.True(angles.Max() - angles.Min() > fern.amplitude, "it moves");
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_prop_out_of_sight_keeps_still_and_is_posed_like_a_seen_one_the_frame_it_comes_into_view(bool cameraJumps)
+    {
+        _host.Load("Map_1");
+        var props = All<SwayingProp>().Where(p => p.amplitude > 0).ToList();
+        var seen = props[0];
+        var hidden = props.First(p => p != seen && p.amplitude == seen.amplitude && p.period == seen.period);
+        var rest = props.ToDictionary(p => p, p => p.Transform.LocalEulerAngles.Z);
+        // Sway about the resting angle, in degrees either side.
+        float Sway(SwayingProp p)
+        {
+            var d = (p.Transform.LocalEulerAngles.Z - rest[p]) % 360f;
+            return d > 180f ? d - 360f : d < -180f ? d + 360f : d;
+        }
+
+        // Both at the same x before their first frame (so at the same phase): one in the opening view, the other
+        // far below any view, with a second camera further down.
+        seen.Transform.Position = OpeningView;
+        hidden.Transform.Position = OpeningView - new Vector3(0f, 300f, 0f);
+        var other = new SceneObject("Second camera");
+        other.AddComponent<Camera>();
+        other.Transform.Position = OpeningView - new Vector3(0f, 600f, 0f);
+        var still = hidden.Transform.LocalRotation;
+        _host.Step(20);
+        Assert.True(seen.GetComponent<SpriteRenderer>()!.IsVisible);
+        Assert.False(hidden.GetComponent<SpriteRenderer>()!.IsVisible);
+        Assert.Equal(still, hidden.Transform.LocalRotation);
+        Assert.True(MathF.Abs(Sway(seen)) > 0.01f, "the seen one sways");
+
+        // Into view: the second camera jumps to the prop, or the prop is moved into that camera's view.
+        if (cameraJumps) other.Transform.Position = hidden.Transform.Position;
+        else hidden.Transform.Position = other.Transform.Position;
+        _host.Step();
+        Assert.True(hidden.GetComponent<SpriteRenderer>()!.IsVisible);
+        Assert.True(MathF.Abs(Sway(seen)) > 0.01f, "the seen one sways");
+        Assert.Equal(Sway(seen), Sway(hidden), 0.01f);
     }
 
     [Fact]

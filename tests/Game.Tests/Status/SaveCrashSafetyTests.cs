@@ -42,7 +42,7 @@ public sealed class SaveCrashSafetyTests : IDisposable
 
     private static PlayerData NewerRecord()
     {
-        var d = SaveSamples.Full();
+        var d = SampleRecords.Full();
         d.playerCoins = 999;
         d.playerEP = 5000;
         d.unlockedMaps!.Add("Map_3");
@@ -57,7 +57,7 @@ public sealed class SaveCrashSafetyTests : IDisposable
     [InlineData(400)]   // inside the list
     public void FailedWriteLeavesThePreviousSaveReadable(int bytesBeforeFailure)
     {
-        var old = SaveSamples.Full();
+        var old = SampleRecords.Full();
         SaveSystem.SavePlayerData(old);
         var oldBytes = File.ReadAllBytes(_box.SavePath);
         Assert.True(bytesBeforeFailure < SaveSamples.Encode(NewerRecord()).Length);
@@ -82,7 +82,7 @@ public sealed class SaveCrashSafetyTests : IDisposable
     public void Failed_first_write_leaves_no_save_at_all()
     {
         SaveSystem.TempStreamHook = s => new FailingStream(s, 50);
-        SaveSystem.SavePlayerData(SaveSamples.Full());
+        SaveSystem.SavePlayerData(SampleRecords.Full());
         SaveSystem.TempStreamHook = null;
 
         Assert.Single(_box.Errors);
@@ -102,7 +102,7 @@ public sealed class SaveCrashSafetyTests : IDisposable
         Assert.False(SaveSystem.SaveExists());
         Assert.False(File.Exists(stale));
 
-        var data = SaveSamples.Full();
+        var data = SampleRecords.Full();
         SaveSystem.SavePlayerData(data);
         Assert.Empty(_box.Lines);
         Assert.Empty(_box.TempFiles);
@@ -112,9 +112,9 @@ public sealed class SaveCrashSafetyTests : IDisposable
     [Fact]
     public void Record_the_reader_would_refuse_is_not_written_and_the_old_save_stays()
     {
-        var old = SaveSamples.Full();
+        var old = SampleRecords.Full();
         SaveSystem.SavePlayerData(old);
-        var tooBig = SaveSamples.Full();
+        var tooBig = SampleRecords.Full();
         tooBig.unlockedMaps = new List<string>(SaveSystem.MaxListCapacity + 1) { "Map_1" };
 
         SaveSystem.SavePlayerData(tooBig);
@@ -137,7 +137,7 @@ public sealed class SaveCrashSafetyTests : IDisposable
     {
         // The save's place is taken by a directory: the rename cannot replace it.
         Directory.CreateDirectory(_box.SavePath);
-        SaveSystem.SavePlayerData(SaveSamples.Full());
+        SaveSystem.SavePlayerData(SampleRecords.Full());
         Assert.StartsWith("Failed to save player data: ", Assert.Single(_box.Errors));
         Assert.Empty(_box.TempFiles);
         Assert.Equal("Progress was not saved: a folder stands where the save file belongs.", SaveSystem.Notice);

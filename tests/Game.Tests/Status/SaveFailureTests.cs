@@ -17,7 +17,7 @@ public sealed class SaveFailureTests : IDisposable
         _box.Dispose();
     }
 
-    private static PlayerData Record(int coins) { var d = SaveSamples.Full(); d.playerCoins = coins; return d; }
+    private static PlayerData Record(int coins) { var d = SampleRecords.Full(); d.playerCoins = coins; return d; }
 
     [Fact]
     public void A_full_disk_fails_the_save_and_the_log_file_without_throwing_and_keeps_the_old_save()
@@ -79,7 +79,7 @@ public sealed class SaveFailureTests : IDisposable
     {
         { "empty", Array.Empty<byte>() },
         { "random bytes", new Random(7).GetItems(Enumerable.Range(0, 256).Select(i => (byte)i).ToArray(), 300) },
-        { "truncated", SaveSamples.Encode(SaveSamples.Full())[..120] },
+        { "truncated", SaveSamples.Encode(SampleRecords.Full())[..120] },
         { "a newer version with a member this game does not know", NewerVersion() },
     };
 

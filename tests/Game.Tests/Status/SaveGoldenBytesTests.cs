@@ -30,7 +30,7 @@ public sealed class SaveGoldenBytesTests
         return result.ToArray();
     }
 
-    // The bytes of SaveSamples.Full(), record by record.
+    // The bytes of SampleRecords.Full(), record by record.
     internal static readonly byte[] Golden = Bytes(
         // 1 SerializationHeaderRecord: RecordTypeEnum 0x00, RootId 1, HeaderId -1, MajorVersion 1, MinorVersion 0
         "00  01 00 00 00  FF FF FF FF  01 00 00 00  00 00 00 00",
@@ -79,7 +79,7 @@ public sealed class SaveGoldenBytesTests
     [Fact]
     public void Writer_produces_exactly_the_hand_derived_bytes()
     {
-        var data = SaveSamples.Full();
+        var data = SampleRecords.Full();
         Assert.Equal(4, data.unlockedMaps!.Capacity);
         Assert.Equal(3, SaveSystem.ListVersion(data.unlockedMaps));
 
@@ -102,7 +102,7 @@ public sealed class SaveGoldenBytesTests
         Assert.Equal(new[] { "Map_0_Intro", "Map_1", "Map_2", null },
             ((SZArrayRecord<string>)root.GetClassRecord("unlockedMaps")!.GetArrayRecord("_items")!).GetArray());
 
-        SaveSamples.AssertSame(SaveSamples.Full(), SaveSystem.Read(Golden));
+        SaveSamples.AssertSame(SampleRecords.Full(), SaveSystem.Read(Golden));
     }
     private static byte[] Patch(byte[] bytes, string from, string to)
     {

@@ -12,7 +12,7 @@ public sealed class SaveRecordTests
     public void A_record_applied_to_a_holder_comes_back_whole(Type holderType)
     {
         var holder = Activator.CreateInstance(holderType)!;
-        var saved = SaveSamples.Full();
+        var saved = SampleRecords.Full();
         saved.playerMaxHealth = 120; // every value distinct from the holder's defaults and from each other
         saved.playerMaxArrows = 12;
 

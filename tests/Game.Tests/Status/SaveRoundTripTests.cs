@@ -20,7 +20,7 @@ public sealed class SaveRoundTripTests : IDisposable
     [Fact]
     public void Full_record_round_trips()
     {
-        var data = SaveSamples.Full();
+        var data = SampleRecords.Full();
         var back = SaveAndLoad(data);
         SaveSamples.AssertSame(data, back);
         Assert.Empty(_box.Lines);
@@ -29,7 +29,7 @@ public sealed class SaveRoundTripTests : IDisposable
     [Fact]
     public void File_sits_in_the_data_directory_under_its_fixed_name()
     {
-        SaveSystem.SavePlayerData(SaveSamples.Full());
+        SaveSystem.SavePlayerData(SampleRecords.Full());
         Assert.Equal(new[] { "playerData.dat" }, _box.FileNames);
         Assert.Equal(DataPaths.PersistentDataPath + "/playerData.dat", SaveSystem.SavePath);
     }
@@ -47,7 +47,7 @@ public sealed class SaveRoundTripTests : IDisposable
     [Fact]
     public void New_empty_list_has_an_items_array_of_length_zero()
     {
-        var data = SaveSamples.Full();
+        var data = SampleRecords.Full();
         data.unlockedMaps = new List<string>();
         var bytes = SaveSamples.Encode(data);
         // ArraySingleString, id 5, length 0, then MessageEnd.
@@ -60,7 +60,7 @@ public sealed class SaveRoundTripTests : IDisposable
     [Fact]
     public void Emptied_list_keeps_its_capacity_as_null_slots()
     {
-        var data = SaveSamples.Full();
+        var data = SampleRecords.Full();
         data.unlockedMaps!.Clear(); // capacity 4, count 0
         var bytes = SaveSamples.Encode(data);
         // ArraySingleString id 5 length 4, then ObjectNullMultiple256 of 4, MessageEnd.
@@ -73,7 +73,7 @@ public sealed class SaveRoundTripTests : IDisposable
     [Fact]
     public void Shared_string_is_written_once_and_read_back_in_both_places()
     {
-        var data = SaveSamples.Full(); // CurrentLevel is the list's third element, same object
+        var data = SampleRecords.Full(); // CurrentLevel is the list's third element, same object
         var bytes = SaveSamples.Encode(data);
         Assert.Equal(1, SaveSamples.CountOccurrences(bytes, Encoding.UTF8.GetBytes("Map_2")));
         // CurrentLevel got id 3; in the items array it appears as MemberReference 3.
@@ -88,8 +88,8 @@ public sealed class SaveRoundTripTests : IDisposable
     [Fact]
     public void Equal_but_distinct_strings_are_each_written()
     {
-        var data = SaveSamples.Full();
-        data.CurrentLevel = SaveSamples.Distinct("Map_2"); // same text, another object
+        var data = SampleRecords.Full();
+        data.CurrentLevel = SampleRecords.Distinct("Map_2"); // same text, another object
         var bytes = SaveSamples.Encode(data);
         Assert.Equal(2, SaveSamples.CountOccurrences(bytes, Encoding.UTF8.GetBytes("Map_2")));
         SaveSamples.AssertSame(data, SaveAndLoad(data));
@@ -98,7 +98,7 @@ public sealed class SaveRoundTripTests : IDisposable
     [Fact]
     public void Same_string_twice_in_the_list_is_referenced_the_second_time()
     {
-        string map = SaveSamples.Distinct("Map_1");
+        string map = SampleRecords.Distinct("Map_1");
         var data = new PlayerData { unlockedMaps = new List<string> { map, map } };
         var bytes = SaveSamples.Encode(data);
         Assert.Equal(1, SaveSamples.CountOccurrences(bytes, Encoding.UTF8.GetBytes("Map_1")));
@@ -109,7 +109,7 @@ public sealed class SaveRoundTripTests : IDisposable
     [Fact]
     public void Non_ascii_names_round_trip_as_utf8()
     {
-        var data = SaveSamples.Full();
+        var data = SampleRecords.Full();
         data.CurrentLevel = "Höhle_Ü_" + new string('ß', 100); // multi-byte and a two-byte length prefix
         SaveSamples.AssertSame(data, SaveAndLoad(data));
     }
@@ -177,9 +177,9 @@ public sealed class SaveRoundTripTests : IDisposable
     [Fact]
     public void Saving_twice_replaces_the_file()
     {
-        var first = SaveSamples.Full();
+        var first = SampleRecords.Full();
         SaveSystem.SavePlayerData(first);
-        var second = SaveSamples.Full();
+        var second = SampleRecords.Full();
         second.playerCoins = 9;
         second.unlockedMaps = null;
         SaveSystem.SavePlayerData(second);
@@ -192,7 +192,7 @@ public sealed class SaveRoundTripTests : IDisposable
     public void No_file_is_null_without_a_log_line()
     {
         Assert.Null(SaveSystem.LoadPlayerData());
-        SaveSystem.SavePlayerData(SaveSamples.Full());
+        SaveSystem.SavePlayerData(SampleRecords.Full());
         File.Delete(_box.SavePath);
         Assert.Null(SaveSystem.LoadPlayerData());
         Assert.Empty(_box.Lines);
@@ -202,7 +202,7 @@ public sealed class SaveRoundTripTests : IDisposable
     public void Reads_what_the_decoder_sees_as_the_same_record()
     {
         // An independent look at the file through the decoder: names, types and ids as written.
-        var bytes = SaveSamples.Encode(SaveSamples.Full());
+        var bytes = SaveSamples.Encode(SampleRecords.Full());
         var root = (ClassRecord)NrbfDecoder.Decode(new MemoryStream(bytes), out var records);
         Assert.Equal("PlayerStatusController+PlayerData", root.TypeName.FullName);
         Assert.Equal("Game", root.TypeName.AssemblyName!.Name);

@@ -101,7 +101,7 @@ public sealed class SaveStatusControllerTests : IDisposable
         var kit = StatusKit.Build(SceneValues);
         var st = kit.Status;
         // As the map's end does: the next map becomes current and joins the list as the same object.
-        string next = SaveSamples.Distinct("Map_1");
+        string next = SampleRecords.Distinct("Map_1");
         st.unlockedMaps.Add(next);
         st.CurrentLevel = next;
         st.playerCoins = 42;
