@@ -171,6 +171,8 @@ public sealed class ParticleEmitter : Component
 
     protected override void OnEnable()
     {
+        // The particle array is made with the emitter (at load), not at its first burst in play.
+        EnsureCapacity();
         if (PlayOnEnable) Play();
     }
 
@@ -245,7 +247,7 @@ public sealed class ParticleEmitter : Component
         var max = Math.Max(0, MaxParticles);
         if (_particles.Length == max) return;
         // Only a changed MaxParticles reallocates; steady play reuses the array.
-        var next = new Particle[max];
+        var next = max == 0 ? Array.Empty<Particle>() : new Particle[max];
         _count = Math.Min(_count, max);
         Array.Copy(_particles, next, _count);
         _particles = next;

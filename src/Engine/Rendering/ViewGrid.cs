@@ -74,7 +74,40 @@ internal sealed class ViewGrid
             if (!e.Removed) Place(e);
         }
         _queue.Clear();
+        if (!_cellsMadeAhead) MakeCellsAhead();
     }
+
+    private bool _cellsMadeAhead;
+
+    /// <summary>
+    /// Once the scene's renderers are first placed, every cell of the box they cover (and a margin round it)
+    /// gets its list, so a sprite moving into a cell nobody used before makes no list in play.
+    /// </summary>
+    private void MakeCellsAhead()
+    {
+        _cellsMadeAhead = true;
+        if (_cells.Count == 0) return;
+        int x0 = int.MaxValue, y0 = int.MaxValue, x1 = int.MinValue, y1 = int.MinValue;
+        foreach (var key in _cells.Keys)
+        {
+            var cx = (int)(key >> 32);
+            var cy = (int)(uint)key;
+            x0 = Math.Min(x0, cx);
+            y0 = Math.Min(y0, cy);
+            x1 = Math.Max(x1, cx);
+            y1 = Math.Max(y1, cy);
+        }
+        const int margin = 2, most = 20000;
+        if ((long)(x1 - x0 + 1 + 2 * margin) * (y1 - y0 + 1 + 2 * margin) > most) return;
+        for (var cx = x0 - margin; cx <= x1 + margin; cx++)
+            for (var cy = y0 - margin; cy <= y1 + margin; cy++)
+                _cells.TryAdd(Key(cx, cy), new List<ViewEntry>(CellRoom));
+        // Room for a few more than each cell holds now: texts, loot and arrows come and go.
+        foreach (var list in _cells.Values)
+            if (list.Capacity < list.Count + CellRoom) list.Capacity = list.Count + CellRoom;
+    }
+
+    private const int CellRoom = 32;
 
     /// <summary>Adds each renderer whose drawn quad (any flip) may meet the view, once; in no particular order.</summary>
     public void Query(Bounds view, List<ViewEntry> into) => Query(view.Min, view.Max, into);
