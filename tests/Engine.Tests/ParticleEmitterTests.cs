@@ -31,6 +31,28 @@ public class ParticleEmitterTests
     }
 
     [Fact]
+    public void An_emitter_is_on_a_canvas_exactly_while_it_sits_on_a_ui_element_under_one()
+    {
+        var e = Emitter(new ParticleEmitter());
+        var canvas = new SceneObject("canvas");
+        canvas.AddComponent<Canvas>();
+        Assert.False(e.InCanvas);
+        e.Object.AddComponent<UiRect>();
+        Assert.False(e.InCanvas); // a UI element, but under no canvas
+        e.Transform.SetParent(canvas.Transform);
+        Assert.True(e.InCanvas);
+        _loop.Tick(1f / 60f);
+        Component.Destroy(e.Object.GetComponent<UiRect>());
+        _loop.Tick(1f / 60f);
+        Assert.False(e.InCanvas);
+        e.Object.AddComponent<UiRect>();
+        Assert.True(e.InCanvas);
+        Component.Destroy(canvas.GetComponent<Canvas>());
+        _loop.Tick(1f / 60f);
+        Assert.False(e.InCanvas);
+    }
+
+    [Fact]
     public void Particles_die_at_their_lifetime_and_stop_lets_them_live_out()
     {
         var e = Emitter(new ParticleEmitter { Burst = 10, Rate = 0, StartLifetime = 1f, LifetimeVariation = 0f, Loop = true, Duration = 5f });
@@ -241,6 +263,44 @@ public class ViewTrackerTests
         _loop.Tick(1f / 60f);
         Assert.Equal(0, outside.Left);
         Assert.Equal(0, switched.Left);
+    }
+
+    [Theory]
+    [InlineData("renderer")]
+    [InlineData("object")]
+    [InlineData("parent")]
+    public void Switched_off_in_view_is_not_seen_nor_leaving_and_is_seen_again_the_frame_it_is_back(string how)
+    {
+        var parent = new SceneObject("parent");
+        var (r, probe) = Thing(Vector3.Zero);
+        r.Transform.SetParent(parent.Transform);
+        _loop.Tick(1f / 60f);
+        Assert.True(r.IsVisible);
+        void Switch(bool on)
+        {
+            if (how == "renderer") r.Enabled = on;
+            else if (how == "object") r.Object.SetActive(on);
+            else parent.SetActive(on);
+        }
+        Switch(false);
+        _loop.Tick(1f / 60f);
+        Assert.False(r.IsVisible);
+        // Off and on again within one frame: still in view all along.
+        Switch(true);
+        _loop.Tick(1f / 60f);
+        Assert.True(r.IsVisible);
+        Switch(false);
+        Switch(true);
+        _loop.Tick(1f / 60f);
+        Assert.True(r.IsVisible);
+        // Off, moved out, on: seen leaving nothing, as it was never in view while on.
+        Switch(false);
+        _loop.Tick(1f / 60f);
+        r.Transform.Position = new Vector3(50, 0, 0);
+        Switch(true);
+        _loop.Tick(1f / 60f);
+        Assert.False(r.IsVisible);
+        Assert.Equal(0, probe.Left);
     }
 
     [Fact]

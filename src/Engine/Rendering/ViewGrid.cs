@@ -178,6 +178,7 @@ internal sealed class ViewGrid
         var r = e.Renderer;
         if (!Seen(e) || !r.IsActiveAndEnabled) return;
         r.IsVisible = true;
+        e.Off = false;
         AddVisible(e);
     }
 

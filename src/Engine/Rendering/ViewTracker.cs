@@ -25,15 +25,19 @@ internal static class ViewTracker
         {
             var e = visible[i];
             e.TestStamp = stamp;
-            var r = e.Renderer;
-            if (!r.IsActiveAndEnabled)
+#if DEBUG
+            if (e.Off == e.Renderer.IsActiveAndEnabled)
+                throw new InvalidOperationException($"view index: '{e.Renderer.Object.Name}' is {(e.Off ? "on" : "off")} but marked the other way");
+#endif
+            if (e.Off)
             {
                 // Switching a renderer off is not leaving the view; it starts fresh when switched on.
-                r.IsVisible = false;
+                e.Renderer.IsVisible = false;
                 grid.RemoveVisible(e);
                 continue;
             }
             if (grid.Seen(e)) continue;
+            var r = e.Renderer;
             r.IsVisible = false;
             grid.RemoveVisible(e);
             left.Add(e);
