@@ -133,6 +133,12 @@ public sealed class SceneObject
 
     public IReadOnlyList<Component> Components => _components;
 
+    /// <summary>
+    /// Bumped whenever a component joins or leaves any object or an object changes parent, so an answer that
+    /// depends on which components sit where in the tree (is this under a canvas?) can be kept until it moves.
+    /// </summary>
+    internal static int LayoutVersion;
+
     public void SetActive(bool active)
     {
         if (_activeSelf == active) return;
@@ -156,6 +162,7 @@ public sealed class SceneObject
         if (component.Object is not null) throw new InvalidOperationException("the component already belongs to an object");
         component.Object = this;
         _components.Add(component);
+        LayoutVersion++;
         Scene?.ComponentAdded(component);
         if (IsBuilt && _activeInHierarchy) ActivateComponent(component);
         return component;
@@ -258,6 +265,7 @@ public sealed class SceneObject
             Scene?.ComponentRemoved(c);
         }
         GiveBack(all, count);
+        LayoutVersion++;
         IsDestroyed = true;
         Transform.Parent?.DetachChild(Transform);
         Scene?.RemoveObject(this);
@@ -271,6 +279,7 @@ public sealed class SceneObject
         if (c.Created) SafeCall(c, static x => x.InvokeOnDestroy());
         c.IsDestroyed = true;
         _components.Remove(c);
+        LayoutVersion++;
         Scene?.ComponentRemoved(c);
     }
 

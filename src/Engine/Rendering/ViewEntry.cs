@@ -35,6 +35,12 @@ internal sealed class ViewEntry : TransformListener
     public bool Queued;
     public bool Removed;
 
+    /// <summary>
+    /// The renderer was switched off (disabled, its object deactivated) since the view test last found it on;
+    /// what is in view is checked by this instead of walking to the renderer and its object every frame.
+    /// </summary>
+    public bool Off;
+
     /// <summary>The grid query that last returned it (each entry once per query).</summary>
     public int QueryStamp;
 

@@ -15,7 +15,6 @@ internal static class ViewTracker
         var cameras = index.Cameras;
         grid.Refresh();
         var stamp = ++grid.TestStamp;
-        var found = grid.Found;
         var left = grid.Left;
         // Nothing a camera's view depends on changes until the left-view callbacks at the end.
         MeasureViews(grid, cameras);
@@ -26,33 +25,26 @@ internal static class ViewTracker
         {
             var e = visible[i];
             e.TestStamp = stamp;
-            var r = e.Renderer;
-            if (!r.IsActiveAndEnabled)
+#if DEBUG
+            if (e.Off == e.Renderer.IsActiveAndEnabled)
+                throw new InvalidOperationException($"view index: '{e.Renderer.Object.Name}' is {(e.Off ? "on" : "off")} but marked the other way");
+#endif
+            if (e.Off)
             {
                 // Switching a renderer off is not leaving the view; it starts fresh when switched on.
-                r.IsVisible = false;
+                e.Renderer.IsVisible = false;
                 grid.RemoveVisible(e);
                 continue;
             }
-            if (Seen(grid, e)) continue;
+            if (grid.Seen(e)) continue;
+            var r = e.Renderer;
             r.IsVisible = false;
             grid.RemoveVisible(e);
             left.Add(e);
         }
 
         // What came into view: the cameras' cells.
-        for (var k = 0; k < grid.ViewCount; k++) grid.Query(grid.ViewMin[k], grid.ViewMax[k], found);
-        for (var i = 0; i < found.Count; i++)
-        {
-            var e = found[i];
-            if (e.TestStamp == stamp) continue;
-            e.TestStamp = stamp;
-            var r = e.Renderer;
-            if (!r.IsActiveAndEnabled || !Seen(grid, e)) continue;
-            r.IsVisible = true;
-            grid.AddVisible(e);
-        }
-        found.Clear();
+        for (var k = 0; k < grid.ViewCount; k++) grid.FindSeen(grid.ViewMin[k], grid.ViewMax[k], stamp);
 
         if (left.Count == 0) return;
         // In the order the renderers joined, as a walk over every renderer would meet them.
@@ -83,20 +75,6 @@ internal static class ViewTracker
             n++;
         }
         grid.ViewCount = n;
-    }
-
-    /// <summary>Whether an active camera sees the renderer's bounds (as <see cref="Camera.IsVisible"/> tells).</summary>
-    private static bool Seen(ViewGrid grid, ViewEntry e)
-    {
-        var min = e.Min;
-        var max = e.Max;
-        for (var k = 0; k < grid.ViewCount; k++)
-        {
-            var vMin = grid.ViewMin[k];
-            var vMax = grid.ViewMax[k];
-            if (vMin.X <= max.X && vMax.X >= min.X && vMin.Y <= max.Y && vMax.Y >= min.Y) return true;
-        }
-        return false;
     }
 
     private static void NotifyLeftView(SceneObject obj)
