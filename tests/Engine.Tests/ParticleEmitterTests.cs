@@ -31,6 +31,28 @@ public class ParticleEmitterTests
     }
 
     [Fact]
+    public void An_emitter_is_on_a_canvas_exactly_while_it_sits_on_a_ui_element_under_one()
+    {
+        var e = Emitter(new ParticleEmitter());
+        var canvas = new SceneObject("canvas");
+        canvas.AddComponent<Canvas>();
+        Assert.False(e.InCanvas);
+        e.Object.AddComponent<UiRect>();
+        Assert.False(e.InCanvas); // a UI element, but under no canvas
+        e.Transform.SetParent(canvas.Transform);
+        Assert.True(e.InCanvas);
+        _loop.Tick(1f / 60f);
+        Component.Destroy(e.Object.GetComponent<UiRect>());
+        _loop.Tick(1f / 60f);
+        Assert.False(e.InCanvas);
+        e.Object.AddComponent<UiRect>();
+        Assert.True(e.InCanvas);
+        Component.Destroy(canvas.GetComponent<Canvas>());
+        _loop.Tick(1f / 60f);
+        Assert.False(e.InCanvas);
+    }
+
+    [Fact]
     public void Particles_die_at_their_lifetime_and_stop_lets_them_live_out()
     {
         var e = Emitter(new ParticleEmitter { Burst = 10, Rate = 0, StartLifetime = 1f, LifetimeVariation = 0f, Loop = true, Duration = 5f });
@@ -243,6 +265,44 @@ public class ViewTrackerTests
         Assert.Equal(0, switched.Left);
     }
 
+    [Theory]
+    [InlineData("renderer")]
+    [InlineData("object")]
+    [InlineData("parent")]
+    public void Switched_off_in_view_is_not_seen_nor_leaving_and_is_seen_again_the_frame_it_is_back(string how)
+    {
+        var parent = new SceneObject("parent");
+        var (r, probe) = Thing(Vector3.Zero);
+        r.Transform.SetParent(parent.Transform);
+        _loop.Tick(1f / 60f);
+        Assert.True(r.IsVisible);
+        void Switch(bool on)
+        {
+            if (how == "renderer") r.Enabled = on;
+            else if (how == "object") r.Object.SetActive(on);
+            else parent.SetActive(on);
+        }
+        Switch(false);
+        _loop.Tick(1f / 60f);
+        Assert.False(r.IsVisible);
+        // Off and on again within one frame: still in view all along.
+        Switch(true);
+        _loop.Tick(1f / 60f);
+        Assert.True(r.IsVisible);
+        Switch(false);
+        Switch(true);
+        _loop.Tick(1f / 60f);
+        Assert.True(r.IsVisible);
+        // Off, moved out, on: seen leaving nothing, as it was never in view while on.
+        Switch(false);
+        _loop.Tick(1f / 60f);
+        r.Transform.Position = new Vector3(50, 0, 0);
+        Switch(true);
+        _loop.Tick(1f / 60f);
+        Assert.False(r.IsVisible);
+        Assert.Equal(0, probe.Left);
+    }
+
     [Fact]
     public void Any_camera_keeps_it_in_view()
     {
@@ -257,5 +317,61 @@ public class ViewTrackerTests
         second.SetActive(false);
         _loop.Tick(1f / 60f);
         Assert.Equal(1, probe.Left);
+    }
+
+    [Theory]
+    [InlineData(0.5f, 0.5f, 0f)]
+    [InlineData(0.5f, 0.5f, 30f)]
+    [InlineData(0.5f, 0f, 0f)]
+    [InlineData(0.5f, 0f, 75f)]
+    [InlineData(0f, 1f, 200f)]
+    [InlineData(0.2f, 0.7f, 45f)]
+    public void The_view_index_keeps_a_renderers_own_bounds_and_a_reach_that_holds_it_flipped(float pivotX, float pivotY, float turn)
+    {
+        var o = new SceneObject("thing");
+        o.Transform.Position = new Vector3(3, -2, 0);
+        o.Transform.LocalRotation = MathUtil.Euler(0, 0, turn);
+        o.Transform.LocalScale = new Vector3(2f, 0.5f, 1f);
+        var r = o.Add(new SpriteRenderer { Sprite = new Sprite("t", pivot: new Vector2(pivotX, pivotY)), Size = new Vector2(3f, 5f) });
+        _loop.Tick(1f / 60f);
+        var e = r.View!;
+        Assert.Equal(r.Bounds.Center, e.Bounds.Center);
+        Assert.Equal(r.Bounds.Size, e.Bounds.Size);
+        // The quad mirrored about its pivot on either axis or both, as a flip draws it, lies within the reach.
+        foreach (var mirror in new[] { new Vector3(-2f, 0.5f, 1f), new Vector3(2f, -0.5f, 1f), new Vector3(-2f, -0.5f, 1f) })
+        {
+            o.Transform.LocalScale = mirror;
+            var flipped = r.Bounds;
+            const float slack = 1e-4f;
+            Assert.True(e.Reach.Min.X <= flipped.Min.X + slack && e.Reach.Min.Y <= flipped.Min.Y + slack
+                && e.Reach.Max.X >= flipped.Max.X - slack && e.Reach.Max.Y >= flipped.Max.Y - slack, $"{mirror}: {flipped} outside {e.Reach}");
+        }
+    }
+
+    [Fact]
+    public void Each_of_many_cameras_sees_what_lies_in_its_view_and_an_edge_that_only_touches_it()
+    {
+        // More cameras than the view test first makes room for, each 100 units further right.
+        for (var i = 1; i <= 4; i++)
+        {
+            var cam = new SceneObject($"cam {i + 1}");
+            cam.Transform.Position = new Vector3(100 * i, 0, 0);
+            cam.AddComponent(new Camera { OrthographicSize = 5f, Aspect = 1f });
+        }
+        var main = Scene.Active!.FindWithTag("MainCamera")!.GetComponent<Camera>()!;
+        main.Aspect = 1f;
+        var things = Enumerable.Range(0, 5).Select(i => Thing(new Vector3(100 * i, 0, 0))).ToList();
+        // A unit square whose left edge lies on the last camera's right edge (x = 405) is seen; a little further, not.
+        var (touching, _) = Thing(new Vector3(405.5f, 0, 0));
+        var (beyond, _) = Thing(new Vector3(405.75f, 0, 0));
+        _loop.Tick(1f / 60f);
+        Assert.All(things, t => Assert.True(t.Item1.IsVisible));
+        Assert.True(touching.IsVisible);
+        Assert.False(beyond.IsVisible);
+
+        Scene.Active!.Find("cam 5")!.SetActive(false);
+        _loop.Tick(1f / 60f);
+        Assert.Equal([0, 0, 0, 0, 1], things.Select(t => t.Item2.Left));
+        Assert.False(touching.IsVisible);
     }
 }

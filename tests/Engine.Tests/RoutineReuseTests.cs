@@ -130,4 +130,73 @@ public sealed class RoutineReuseTests
         var frames = a.Log.Select(e => e.Frame).ToArray();
         Assert.True(frames.Zip(frames.Skip(1)).All(p => p.First <= p.Second));
     }
+
+    private sealed class Delayed : Component
+    {
+        public readonly List<(string What, long Frame)> Log = new();
+        public DelayedAction? Timer;
+
+        public IEnumerator Iterator(string name, float seconds)
+        {
+            Log.Add((name + " first", Clock.FrameCount));
+            yield return new WaitSeconds(seconds);
+            Log.Add((name + " then", Clock.FrameCount));
+        }
+
+        public DelayedAction Make(string name) =>
+            Timer = new DelayedAction(() => Log.Add((name + " first", Clock.FrameCount)), () => Log.Add((name + " then", Clock.FrameCount)));
+    }
+
+    private static long At(Delayed d, string what, int nth = 0) => d.Log.Where(e => e.What == what).ElementAt(nth).Frame;
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.02f)]
+    [InlineData(0.3f)]
+    [InlineData(1.25f)]
+    public void A_delayed_action_run_again_and_again_steps_on_the_frames_its_iterator_would(float seconds)
+    {
+        var loop = new EngineLoop();
+        loop.NewScene("t");
+        var d = new SceneObject("d").AddComponent<Delayed>();
+        var timer = d.Make("reused");
+        for (var run = 0; run < 3; run++)
+        {
+            d.RunRoutine(d.Iterator("fresh", seconds));
+            var begun = timer.Begin(seconds);
+            Assert.NotNull(begun);
+            d.RunRoutine(begun!);
+            Assert.True(timer.Busy);
+            for (var i = 0; i < 100 && timer.Busy; i++) loop.Tick(0.02f);
+            Assert.False(timer.Busy);
+            Assert.Equal(At(d, "fresh first", run), At(d, "reused first", run));
+            Assert.Equal(At(d, "fresh then", run), At(d, "reused then", run));
+            for (var i = 0; i < 3; i++) loop.Tick(0.02f);
+        }
+        Assert.Equal(3, d.Log.Count(e => e.What == "reused then"));
+    }
+
+    [Fact]
+    public void A_delayed_action_still_running_is_not_begun_twice_and_a_stopped_one_is_free_again()
+    {
+        var loop = new EngineLoop();
+        loop.NewScene("t");
+        var d = new SceneObject("d").AddComponent<Delayed>();
+        var timer = d.Make("t");
+        d.RunRoutine(timer.Begin(0.5f)!);
+        loop.Tick(0.02f);
+        Assert.Null(timer.Begin(0.5f));
+
+        // Switched off half way: the rest never runs, and the next run waits its whole length again.
+        d.Object.SetActive(false);
+        Assert.False(timer.Busy);
+        d.Object.SetActive(true);
+        for (var i = 0; i < 40; i++) loop.Tick(0.02f);
+        Assert.DoesNotContain(d.Log, e => e.What == "t then");
+        d.RunRoutine(timer.Begin(0.5f)!);
+        d.RunRoutine(d.Iterator("fresh", 0.5f));
+        for (var i = 0; i < 40; i++) loop.Tick(0.02f);
+        Assert.Equal(At(d, "fresh then"), At(d, "t then"));
+        Assert.InRange(At(d, "t then") - At(d, "t first", 1), 25, 26);
+    }
 }

@@ -199,6 +199,35 @@ public sealed class TimelineTests
     }
 
     [Fact]
+    public void Calls_falling_in_one_frame_run_in_time_order_and_equal_times_in_track_order()
+    {
+        var w = SetupWith("""
+            { "duration": 2, "tracks": [
+              { "type": "call", "object": "Bars", "calls": [ { "time": 0.34, "method": "Show" }, { "time": 0.3, "method": "Hide", "args": [1] } ] },
+              { "type": "call", "object": "Bars", "calls": [ { "time": 0.32, "method": "Hide", "args": [2] }, { "time": 0.3, "method": "Hide", "args": [3] } ] },
+              { "type": "call", "object": "Bars", "calls": [ { "time": 0.31, "method": "Hide", "args": [4] } ] }
+            ] }
+            """, out var dir);
+        try
+        {
+            w.Director.Play();
+            // Up to 0.29 s, then one long frame takes every call at once.
+            w.Loop.Tick(0.1f);
+            w.Loop.Tick(0.1f);
+            w.Loop.Tick(0.09f);
+            Assert.Empty(w.Bars.Calls);
+            w.Loop.Tick(0.1f);
+            Assert.Equal(new[] { "hide 1", "hide 3", "hide 4", "hide 2", "show" }, w.Bars.Calls.Select(c => c.Split('@')[0]));
+            Assert.Single(w.Bars.Calls.Select(c => c.Split('@')[1]).Distinct());
+        }
+        finally
+        {
+            UseRepoContent();
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
     public void A_looping_timeline_fires_its_calls_every_pass_and_a_call_may_stop_it()
     {
         var w = SetupWith("""

@@ -13,7 +13,8 @@ public abstract class Component
     internal bool Created;       // OnCreate ran
     internal bool Started;       // FirstFrame ran
     internal bool Registered;    // in the scene's callback lists
-    internal List<Routine>? Routines;
+    // The newest of the routines it runs; each links to the one started before it (no list to make).
+    internal Routine? LastRoutine;
     internal CallbackSet Callbacks;
 
     protected Component() => Callbacks = CallbackSetCache.Get(GetType());
@@ -124,8 +125,8 @@ public abstract class Component
 
     public void StopAllRoutines()
     {
-        if (Routines is null) return;
-        for (var i = Routines.Count - 1; i >= 0; i--) Routines[i].Stop();
+        // Newest first, as they were started.
+        while (LastRoutine is { } r) r.Stop();
     }
 
     /// <summary>Destroys an object at the end of the frame, or after delay scaled seconds.</summary>

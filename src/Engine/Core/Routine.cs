@@ -60,9 +60,34 @@ public sealed class Routine
     {
         if (IsDone) return;
         IsDone = true;
+        // A reusable body left half way is free for its next run.
+        if (_top is DelayedAction d) d.Abandon();
         _top = null;
-        _outer?.Clear();
-        Owner.Routines?.Remove(this);
+        if (_outer is { Count: > 0 })
+        {
+            foreach (var e in _outer)
+                if (e is DelayedAction outer) outer.Abandon();
+            _outer.Clear();
+        }
+        LeaveOwner();
+    }
+
+    // The owner's routines, newest last.
+    private Routine? _ownerPrev, _ownerNext;
+
+    internal void JoinOwner()
+    {
+        _ownerPrev = Owner.LastRoutine;
+        if (_ownerPrev is not null) _ownerPrev._ownerNext = this;
+        Owner.LastRoutine = this;
+    }
+
+    private void LeaveOwner()
+    {
+        if (_ownerNext is not null) _ownerNext._ownerPrev = _ownerPrev;
+        else if (Owner.LastRoutine == this) Owner.LastRoutine = _ownerPrev;
+        if (_ownerPrev is not null) _ownerPrev._ownerNext = _ownerNext;
+        _ownerPrev = _ownerNext = null;
     }
 
     /// <summary>Runs the routine until its next wait. Returns false once it has finished.</summary>

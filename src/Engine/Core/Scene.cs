@@ -235,15 +235,28 @@ public sealed class Scene
         }
         if (_destroyComponentsNow.Count > 0)
         {
-            foreach (var c in _destroyComponentsNow.ToArray())
+            var n = _destroyComponentsNow.Count;
+            var copy = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+            _destroyComponentsNow.CopyTo(copy);
+            for (var i = 0; i < n; i++)
+            {
+                var c = copy[i];
                 if (!c.IsDestroyed && c.Object is not null) c.Object.DestroyComponentNow(c);
+            }
+            Array.Clear(copy, 0, n);
+            System.Buffers.ArrayPool<Component>.Shared.Return(copy);
             _destroyComponentsNow.Clear();
         }
         while (_destroyNow.Count > 0)
         {
-            var batch = _destroyNow.ToArray();
+            // A batch from a pool: what these destroy in turn comes in the next round.
+            var n = _destroyNow.Count;
+            var batch = System.Buffers.ArrayPool<SceneObject>.Shared.Rent(n);
+            _destroyNow.CopyTo(batch);
             _destroyNow.Clear();
-            foreach (var o in batch) o.DestroyNow();
+            for (var i = 0; i < n; i++) batch[i].DestroyNow();
+            Array.Clear(batch, 0, n);
+            System.Buffers.ArrayPool<SceneObject>.Shared.Return(batch);
         }
     }
 

@@ -133,6 +133,12 @@ public sealed class SceneObject
 
     public IReadOnlyList<Component> Components => _components;
 
+    /// <summary>
+    /// Bumped whenever a component joins or leaves any object or an object changes parent, so an answer that
+    /// depends on which components sit where in the tree (is this under a canvas?) can be kept until it moves.
+    /// </summary>
+    internal static int LayoutVersion;
+
     public void SetActive(bool active)
     {
         if (_activeSelf == active) return;
@@ -156,6 +162,7 @@ public sealed class SceneObject
         if (component.Object is not null) throw new InvalidOperationException("the component already belongs to an object");
         component.Object = this;
         _components.Add(component);
+        LayoutVersion++;
         Scene?.ComponentAdded(component);
         if (IsBuilt && _activeInHierarchy) ActivateComponent(component);
         return component;
@@ -245,14 +252,20 @@ public sealed class SceneObject
         {
             _activeInHierarchy = false;
             PrintPart?.Changed();
-            foreach (var c in _components.ToArray()) DeactivateComponent(c);
+            var (copy, n) = CopyComponents();
+            for (var i = 0; i < n; i++) DeactivateComponent(copy[i]);
+            GiveBack(copy, n);
         }
-        foreach (var c in _components.ToArray())
+        var (all, count) = CopyComponents();
+        for (var i = 0; i < count; i++)
         {
+            var c = all[i];
             if (c.Created) SafeCall(c, static x => x.InvokeOnDestroy());
             c.IsDestroyed = true;
             Scene?.ComponentRemoved(c);
         }
+        GiveBack(all, count);
+        LayoutVersion++;
         IsDestroyed = true;
         Transform.Parent?.DetachChild(Transform);
         Scene?.RemoveObject(this);
@@ -266,6 +279,7 @@ public sealed class SceneObject
         if (c.Created) SafeCall(c, static x => x.InvokeOnDestroy());
         c.IsDestroyed = true;
         _components.Remove(c);
+        LayoutVersion++;
         Scene?.ComponentRemoved(c);
     }
 
@@ -323,8 +337,29 @@ public sealed class SceneObject
 
     private void NotifySubtreeLeaving()
     {
-        foreach (var c in _components.ToArray())
+        var (copy, n) = CopyComponents();
+        for (var i = 0; i < n; i++)
+        {
+            var c = copy[i];
             if (c.Created && c.Enabled && !c.IsDestroyed) SafeCall(c, static x => x.InvokeOnSubtreeLeaving());
+        }
+        GiveBack(copy, n);
+    }
+
+    // Callbacks may add or remove components while the object's are walked: they walk a copy, from a pool, so
+    // switching objects off and destroying them makes no garbage.
+    private (Component[] Copy, int Count) CopyComponents()
+    {
+        var n = _components.Count;
+        var copy = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+        _components.CopyTo(copy);
+        return (copy, n);
+    }
+
+    private static void GiveBack(Component[] copy, int n)
+    {
+        Array.Clear(copy, 0, n);
+        System.Buffers.ArrayPool<Component>.Shared.Return(copy);
     }
 
     internal void ComponentEnabledChanged(Component c)

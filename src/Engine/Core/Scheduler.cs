@@ -32,7 +32,7 @@ internal sealed class Scheduler
             if (reusable) Recycle(r);
             return r;
         }
-        (owner.Routines ??= new List<Routine>()).Add(r);
+        r.JoinOwner();
         _routines.Add(r);
         r.Advance();
         return r;

@@ -180,6 +180,7 @@ public sealed class Transform
         _parent?._children.Remove(this);
         _parent = parent;
         parent?._children.Add(this);
+        SceneObject.LayoutVersion++;
         if (parent is not null && parent.Object.Scene != Object.Scene && parent.Object.Scene is not null)
             Object.MoveToScene(parent.Object.Scene);
 

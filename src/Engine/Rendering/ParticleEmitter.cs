@@ -82,7 +82,24 @@ public sealed class ParticleEmitter : Component
     /// The emitter sits on a UI element (a rectangle inside a canvas): its particles are in canvas pixels and
     /// draw with the canvas, so sizes and speeds are pixels there.
     /// </summary>
-    public bool InCanvas => Object is { } o && o.GetComponent<UiRect>() is not null && UI.UiLayout.CanvasOf(o) is not null;
+    public bool InCanvas
+    {
+        get
+        {
+            // Asked every frame; the answer only changes when components or parents do.
+            if (_inCanvasVersion != SceneObject.LayoutVersion || _inCanvasObject != Object)
+            {
+                _inCanvas = Object is { } o && o.GetComponent<UiRect>() is not null && UI.UiLayout.CanvasOf(o) is not null;
+                _inCanvasVersion = SceneObject.LayoutVersion;
+                _inCanvasObject = Object;
+            }
+            return _inCanvas;
+        }
+    }
+
+    private bool _inCanvas;
+    private int _inCanvasVersion = -1;
+    private SceneObject? _inCanvasObject;
 
     /// <summary>Playing, or particles still in flight.</summary>
     public bool IsAlive => IsPlaying || _count > 0;
@@ -171,6 +188,8 @@ public sealed class ParticleEmitter : Component
 
     protected override void OnEnable()
     {
+        // The particle array is made with the emitter (at load), not at its first burst in play.
+        EnsureCapacity();
         if (PlayOnEnable) Play();
     }
 
@@ -245,7 +264,7 @@ public sealed class ParticleEmitter : Component
         var max = Math.Max(0, MaxParticles);
         if (_particles.Length == max) return;
         // Only a changed MaxParticles reallocates; steady play reuses the array.
-        var next = new Particle[max];
+        var next = max == 0 ? Array.Empty<Particle>() : new Particle[max];
         _count = Math.Min(_count, max);
         Array.Copy(_particles, next, _count);
         _particles = next;

@@ -74,4 +74,14 @@ public sealed class SpriteRenderer : Component
 
     /// <summary>This renderer's place in its scene's view index; null while it is in none.</summary>
     internal Rendering.ViewEntry? View;
+
+    protected override void OnEnable()
+    {
+        if (View is { } e) e.Off = false;
+    }
+
+    protected override void OnDisable()
+    {
+        if (View is { } e) e.Off = true;
+    }
 }

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace BandanaTrail.Engine.Rendering;
 
 /// <summary>What the view index keeps for one sprite renderer: its bounds as last measured and the cells it sits in.</summary>
@@ -22,12 +24,22 @@ internal sealed class ViewEntry : TransformListener
     /// <summary>The bounds of the drawn quad with any flip, for drawing hosts that cull by their own quads.</summary>
     public Bounds Reach;
 
+    // Corners of Bounds (as its Min and Max give them), and of the box holding both Bounds and Reach, kept so a
+    // view test compares numbers instead of working them out again for every camera.
+    public Vector2 Min, Max, OuterMin, OuterMax;
+
     // Cells the entry is listed in (inclusive), when Placement is InCells.
     public int CellX0, CellY0, CellX1, CellY1;
     public ViewPlacement Placement;
 
     public bool Queued;
     public bool Removed;
+
+    /// <summary>
+    /// The renderer was switched off (disabled, its object deactivated) since the view test last found it on;
+    /// what is in view is checked by this instead of walking to the renderer and its object every frame.
+    /// </summary>
+    public bool Off;
 
     /// <summary>The grid query that last returned it (each entry once per query).</summary>
     public int QueryStamp;

@@ -26,10 +26,11 @@ internal sealed class ViewGrid
     /// <summary>Renderers seen by a camera at the last view test (their IsVisible is true).</summary>
     public readonly List<ViewEntry> Visible = new();
 
-    // The view test's own scratch lists and counter.
-    public readonly List<ViewEntry> Found = new();
+    // The view test's own scratch list and counter, and the corners of the views of the cameras it looks through.
     public readonly List<ViewEntry> Left = new();
     public int TestStamp;
+    public Vector2[] ViewMin = new Vector2[2], ViewMax = new Vector2[2];
+    public int ViewCount;
 
     public void Add(SpriteRenderer r)
     {
@@ -73,14 +74,48 @@ internal sealed class ViewGrid
             if (!e.Removed) Place(e);
         }
         _queue.Clear();
+        if (!_cellsMadeAhead) MakeCellsAhead();
     }
 
+    private bool _cellsMadeAhead;
+
+    /// <summary>
+    /// Once the scene's renderers are first placed, every cell of the box they cover (and a margin round it)
+    /// gets its list, so a sprite moving into a cell nobody used before makes no list in play.
+    /// </summary>
+    private void MakeCellsAhead()
+    {
+        _cellsMadeAhead = true;
+        if (_cells.Count == 0) return;
+        int x0 = int.MaxValue, y0 = int.MaxValue, x1 = int.MinValue, y1 = int.MinValue;
+        foreach (var key in _cells.Keys)
+        {
+            var cx = (int)(key >> 32);
+            var cy = (int)(uint)key;
+            x0 = Math.Min(x0, cx);
+            y0 = Math.Min(y0, cy);
+            x1 = Math.Max(x1, cx);
+            y1 = Math.Max(y1, cy);
+        }
+        const int margin = 2, most = 20000;
+        if ((long)(x1 - x0 + 1 + 2 * margin) * (y1 - y0 + 1 + 2 * margin) > most) return;
+        for (var cx = x0 - margin; cx <= x1 + margin; cx++)
+            for (var cy = y0 - margin; cy <= y1 + margin; cy++)
+                _cells.TryAdd(Key(cx, cy), new List<ViewEntry>(CellRoom));
+        // Room for a few more than each cell holds now: texts, loot and arrows come and go.
+        foreach (var list in _cells.Values)
+            if (list.Capacity < list.Count + CellRoom) list.Capacity = list.Count + CellRoom;
+    }
+
+    private const int CellRoom = 32;
+
     /// <summary>Adds each renderer whose drawn quad (any flip) may meet the view, once; in no particular order.</summary>
-    public void Query(Bounds view, List<ViewEntry> into)
+    public void Query(Bounds view, List<ViewEntry> into) => Query(view.Min, view.Max, into);
+
+    /// <summary>As <see cref="Query(Bounds, List{ViewEntry})"/>, for the view with these corners.</summary>
+    public void Query(Vector2 min, Vector2 max, List<ViewEntry> into)
     {
         var stamp = ++_queryStamp;
-        var min = view.Min;
-        var max = view.Max;
         if (!(float.IsFinite(min.X) && float.IsFinite(min.Y) && float.IsFinite(max.X) && float.IsFinite(max.Y))) return;
         var x0 = Cell(min.X);
         var y0 = Cell(min.Y);
@@ -96,7 +131,7 @@ internal sealed class ViewGrid
                     var e = list[i];
                     if (e.QueryStamp == stamp) continue;
                     e.QueryStamp = stamp;
-                    if (e.Reach.Intersects(view) || e.Bounds.Intersects(view)) into.Add(e);
+                    if (Meets(e, min, max)) into.Add(e);
                 }
             }
         }
@@ -105,8 +140,62 @@ internal sealed class ViewGrid
             var e = _large[i];
             if (e.QueryStamp == stamp) continue;
             e.QueryStamp = stamp;
-            if (e.Reach.Intersects(view) || e.Bounds.Intersects(view)) into.Add(e);
+            if (Meets(e, min, max)) into.Add(e);
         }
+    }
+
+    // Whether the box around the entry's bounds and reach meets the view (a superset of either meeting it).
+    private static bool Meets(ViewEntry e, Vector2 min, Vector2 max) =>
+        e.OuterMin.X <= max.X && e.OuterMax.X >= min.X && e.OuterMin.Y <= max.Y && e.OuterMax.Y >= min.Y;
+
+    /// <summary>
+    /// The view test's look at the cells under one camera's view: each renderer this test has not looked at yet
+    /// that is on and seen by an active camera joins those in view. Each is looked at once per test, whatever
+    /// number of cells and cameras it is under.
+    /// </summary>
+    public void FindSeen(Vector2 min, Vector2 max, int stamp)
+    {
+        if (!(float.IsFinite(min.X) && float.IsFinite(min.Y) && float.IsFinite(max.X) && float.IsFinite(max.Y))) return;
+        var x0 = Cell(min.X);
+        var y0 = Cell(min.Y);
+        var x1 = Cell(max.X);
+        var y1 = Cell(max.Y);
+        for (var cx = x0; cx <= x1; cx++)
+        {
+            for (var cy = y0; cy <= y1; cy++)
+            {
+                if (!_cells.TryGetValue(Key(cx, cy), out var list)) continue;
+                for (var i = 0; i < list.Count; i++) LookAt(list[i], stamp);
+            }
+        }
+        for (var i = 0; i < _large.Count; i++) LookAt(_large[i], stamp);
+    }
+
+    private void LookAt(ViewEntry e, int stamp)
+    {
+        if (e.TestStamp == stamp) return;
+        e.TestStamp = stamp;
+        var r = e.Renderer;
+        if (!Seen(e) || !r.IsActiveAndEnabled) return;
+        r.IsVisible = true;
+        e.Off = false;
+        AddVisible(e);
+    }
+
+    /// <summary>Whether an active camera of this test sees the renderer's bounds (as <see cref="Camera.IsVisible"/> tells).</summary>
+    public bool Seen(ViewEntry e)
+    {
+        var min = e.Min;
+        var max = e.Max;
+        var mins = ViewMin;
+        var maxs = ViewMax;
+        for (var k = 0; k < ViewCount; k++)
+        {
+            var vMin = mins[k];
+            var vMax = maxs[k];
+            if (vMin.X <= max.X && vMax.X >= min.X && vMin.Y <= max.Y && vMax.Y >= min.Y) return true;
+        }
+        return false;
     }
 
     public void AddVisible(ViewEntry e)
@@ -130,8 +219,10 @@ internal sealed class ViewGrid
     private void Place(ViewEntry e)
     {
         Measure(e.Renderer, out e.Bounds, out e.Reach);
-        var min = Vector2.Min(e.Reach.Min, e.Bounds.Min);
-        var max = Vector2.Max(e.Reach.Max, e.Bounds.Max);
+        e.Min = e.Bounds.Min;
+        e.Max = e.Bounds.Max;
+        var min = e.OuterMin = Vector2.Min(e.Reach.Min, e.Min);
+        var max = e.OuterMax = Vector2.Max(e.Reach.Max, e.Max);
         var finite = float.IsFinite(min.X) && float.IsFinite(min.Y) && float.IsFinite(max.X) && float.IsFinite(max.Y);
         if (finite)
         {
@@ -188,7 +279,13 @@ internal sealed class ViewGrid
         var s = r.DrawSize;
         var pivot = r.Sprite?.Pivot ?? new Vector2(0.5f, 0.5f);
         var m = r.Transform.LocalToWorld;
-        bounds = r.Bounds;
+        // The drawn quad's corners, worked out as SpriteRenderer.Bounds does.
+        var qx0 = (0 - pivot.X) * s.X;
+        var qx1 = (1 - pivot.X) * s.X;
+        var qy0 = (0 - pivot.Y) * s.Y;
+        var qy1 = (1 - pivot.Y) * s.Y;
+        Corners(qx0, qx1, qy0, qy1, m, out var min, out var max);
+        bounds = Bounds.FromMinMax(min, max);
         // A flip mirrors the quad about the pivot: the union of both sides on each axis.
         var x0 = -pivot.X * s.X;
         var x1 = (1f - pivot.X) * s.X;
@@ -198,16 +295,24 @@ internal sealed class ViewGrid
         var lx1 = MathF.Max(MathF.Max(x0, x1), MathF.Max(-x0, -x1));
         var ly0 = MathF.Min(MathF.Min(y0, y1), MathF.Min(-y0, -y1));
         var ly1 = MathF.Max(MathF.Max(y0, y1), MathF.Max(-y0, -y1));
-        var min = new Vector2(float.MaxValue);
-        var max = new Vector2(float.MinValue);
+        // A quad centred on its pivot is its own mirror: its corners are the same four points.
+        if (!(lx0 == MathF.Min(qx0, qx1) && lx1 == MathF.Max(qx0, qx1) && ly0 == MathF.Min(qy0, qy1) && ly1 == MathF.Max(qy0, qy1)))
+            Corners(lx0, lx1, ly0, ly1, m, out min, out max);
+        // Never smaller than the plain bounds (rounding aside), so a query by reach finds all a view test needs.
+        reach = Bounds.FromMinMax(Vector2.Min(min, bounds.Min), Vector2.Max(max, bounds.Max));
+    }
+
+    // The box around the world points of a local rectangle's four corners.
+    private static void Corners(float x0, float x1, float y0, float y1, in Matrix4x4 m, out Vector2 min, out Vector2 max)
+    {
+        min = new Vector2(float.MaxValue);
+        max = new Vector2(float.MinValue);
         for (var i = 0; i < 4; i++)
         {
-            var w = Vector3.Transform(new Vector3((i & 1) == 0 ? lx0 : lx1, (i >> 1) == 0 ? ly0 : ly1, 0), m);
+            var w = Vector3.Transform(new Vector3((i & 1) == 0 ? x0 : x1, (i >> 1) == 0 ? y0 : y1, 0), m);
             min = Vector2.Min(min, new Vector2(w.X, w.Y));
             max = Vector2.Max(max, new Vector2(w.X, w.Y));
         }
-        // Never smaller than the plain bounds (rounding aside), so a query by reach finds all a view test needs.
-        reach = Bounds.FromMinMax(Vector2.Min(min, bounds.Min), Vector2.Max(max, bounds.Max));
     }
 
     private static int Cell(float v) => (int)MathF.Floor(Math.Clamp(v / CellSize, int.MinValue / 2f, int.MaxValue / 2f));

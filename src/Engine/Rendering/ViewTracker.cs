@@ -15,8 +15,9 @@ internal static class ViewTracker
         var cameras = index.Cameras;
         grid.Refresh();
         var stamp = ++grid.TestStamp;
-        var found = grid.Found;
         var left = grid.Left;
+        // Nothing a camera's view depends on changes until the left-view callbacks at the end.
+        MeasureViews(grid, cameras);
 
         // What was in view: still seen, switched off, or gone out of view.
         var visible = grid.Visible;
@@ -24,38 +25,26 @@ internal static class ViewTracker
         {
             var e = visible[i];
             e.TestStamp = stamp;
-            var r = e.Renderer;
-            if (!r.IsActiveAndEnabled)
+#if DEBUG
+            if (e.Off == e.Renderer.IsActiveAndEnabled)
+                throw new InvalidOperationException($"view index: '{e.Renderer.Object.Name}' is {(e.Off ? "on" : "off")} but marked the other way");
+#endif
+            if (e.Off)
             {
                 // Switching a renderer off is not leaving the view; it starts fresh when switched on.
-                r.IsVisible = false;
+                e.Renderer.IsVisible = false;
                 grid.RemoveVisible(e);
                 continue;
             }
-            if (Seen(cameras, e.Bounds)) continue;
+            if (grid.Seen(e)) continue;
+            var r = e.Renderer;
             r.IsVisible = false;
             grid.RemoveVisible(e);
             left.Add(e);
         }
 
         // What came into view: the cameras' cells.
-        for (var k = 0; k < cameras.Count; k++)
-        {
-            var cam = cameras[k];
-            if (!cam.IsActiveAndEnabled) continue;
-            grid.Query(cam.ViewBounds, found);
-        }
-        for (var i = 0; i < found.Count; i++)
-        {
-            var e = found[i];
-            if (e.TestStamp == stamp) continue;
-            e.TestStamp = stamp;
-            var r = e.Renderer;
-            if (!r.IsActiveAndEnabled || !Seen(cameras, e.Bounds)) continue;
-            r.IsVisible = true;
-            grid.AddVisible(e);
-        }
-        found.Clear();
+        for (var k = 0; k < grid.ViewCount; k++) grid.FindSeen(grid.ViewMin[k], grid.ViewMax[k], stamp);
 
         if (left.Count == 0) return;
         // In the order the renderers joined, as a walk over every renderer would meet them.
@@ -68,14 +57,24 @@ internal static class ViewTracker
         left.Clear();
     }
 
-    private static bool Seen(IReadOnlyList<Camera> cameras, Bounds bounds)
+    private static void MeasureViews(ViewGrid grid, IReadOnlyList<Camera> cameras)
     {
+        var n = 0;
         for (var k = 0; k < cameras.Count; k++)
         {
             var cam = cameras[k];
-            if (cam.IsActiveAndEnabled && cam.IsVisible(bounds)) return true;
+            if (!cam.IsActiveAndEnabled) continue;
+            if (n == grid.ViewMin.Length)
+            {
+                Array.Resize(ref grid.ViewMin, n * 2);
+                Array.Resize(ref grid.ViewMax, n * 2);
+            }
+            var view = cam.ViewBounds;
+            grid.ViewMin[n] = view.Min;
+            grid.ViewMax[n] = view.Max;
+            n++;
         }
-        return false;
+        grid.ViewCount = n;
     }
 
     private static void NotifyLeftView(SceneObject obj)

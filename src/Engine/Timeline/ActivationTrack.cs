@@ -14,8 +14,13 @@ public sealed class ActivationTrack(int index, string path, (float From, float T
     /// <summary>Active at t: within [from, to); at the very end of the timeline the end counts as inside.</summary>
     public bool ActiveAt(float t, bool atEnd)
     {
-        foreach (var (from, to) in Ranges)
+        // By index: asked every frame, and a foreach over the interface makes an enumerator each time.
+        var ranges = Ranges;
+        for (var i = 0; i < ranges.Count; i++)
+        {
+            var (from, to) = ranges[i];
             if (t >= from && (t < to || (atEnd && t <= to))) return true;
+        }
         return false;
     }
 }

@@ -229,8 +229,10 @@ public sealed class TimelineDirector : Component, IContentCheck
         foreach (var b in _bound)
         {
             if (b.Track is not AnimationTrack an || b.Player is null || b.Player.IsDestroyed) continue;
-            foreach (var (time, state, layer) in an.Keys)
+            var keys = an.Keys;
+            for (var k = 0; k < keys.Count; k++)
             {
+                var (time, state, layer) = keys[k];
                 if (InWindow(time, prev, now, inclusiveStart)) b.Player.Play(state, layer);
             }
         }
@@ -243,11 +245,28 @@ public sealed class TimelineDirector : Component, IContentCheck
                 if (b.Calls[i] is { } call && InWindow(ct.Calls[i].Time, prev, now, inclusiveStart)) due.Add((ct.Calls[i].Time, call));
         }
         if (due.Count == 0) return;
-        var calls = due.OrderBy(d => d.time).Select(d => d.call).ToArray(); // a call may start this timeline again
-        foreach (var call in calls)
+        // In time order, equal times as listed; a copy from a pool, since a call may start this timeline again.
+        var n = due.Count;
+        var calls = System.Buffers.ArrayPool<(float time, BoundCall call)>.Shared.Rent(n);
+        for (var i = 0; i < n; i++)
         {
-            call.Invoke();
-            if (v != _version || !IsPlaying) return;
+            var item = due[i];
+            var j = i;
+            for (; j > 0 && calls[j - 1].time > item.time; j--) calls[j] = calls[j - 1];
+            calls[j] = item;
+        }
+        try
+        {
+            for (var i = 0; i < n; i++)
+            {
+                calls[i].call.Invoke();
+                if (v != _version || !IsPlaying) return;
+            }
+        }
+        finally
+        {
+            Array.Clear(calls, 0, n);
+            System.Buffers.ArrayPool<(float time, BoundCall call)>.Shared.Return(calls);
         }
     }
 

@@ -276,24 +276,40 @@ public class Antagonist : Component
                 ArrowShootPosObj.Transform.LocalPosition = new Vector3(p.X, p.Y - CrouchShotDrop, 0f);
             }
             CrouchShape();
-            RunRoutine(CroucheEnd());
+            RunRoutine(Timers().CrouchEnd.Begin(CrouchLength) ?? CroucheEnd());
         }
         else if (r == 1 && Grounded() && PlayerMovement.Instance is { jumping: true } && !jumped)
         {
             jumpStarted = jumped = true;
             ChangeAnimation(JumpRangeHit);
             ResetShootingPoint();
-            RunRoutine(Jumpstart());
+            RunRoutine(Timers().Jump.Begin(JumpStartDelay) ?? Jumpstart());
         }
         else
         {
             ResetShootingPoint();
             ChangeAnimation(RangedAttackState);
         }
-        RunRoutine(Schoot());
-        RunRoutine(HittingFinish());
-        RunRoutine(NextHit());
+        var t = Timers();
+        RunRoutine(t.Shot.Begin(ShotDelay) ?? Schoot());
+        RunRoutine(t.HittingFinish.Begin(HittingLength) ?? HittingFinish());
+        RunRoutine(t.NextHit.Begin(NextHitDelay) ?? NextHit());
     }
+
+    // The fight's timers, each one reusable routine (a fresh iterator only while the last run still goes on).
+    private sealed class FightTimers(Antagonist a)
+    {
+        public readonly DelayedAction Shot = new(null, a.ShootNow);
+        public readonly DelayedAction HittingFinish = new(null, () => a.hitting = false);
+        public readonly DelayedAction NextHit = new(null, () => a.nextHitWait = false);
+        public readonly DelayedAction Blow = new(null, a.BlowLands);
+        public readonly DelayedAction Jump = new(null, a.JumpNow);
+        public readonly DelayedAction CrouchEnd = new(null, a.CrouchOver);
+    }
+
+    private FightTimers? _timers;
+
+    private FightTimers Timers() => _timers ??= new FightTimers(this);
 
     private void ResetShootingPoint()
     {
@@ -304,7 +320,12 @@ public class Antagonist : Component
     public IEnumerator Schoot()
     {
         yield return WaitSeconds.For(ShotDelay);
-        if (ArrowTemplate is null || ArrowShootPosObj is null || Scene.Active is null) yield break;
+        ShootNow();
+    }
+
+    private void ShootNow()
+    {
+        if (ArrowTemplate is null || ArrowShootPosObj is null || Scene.Active is null) return;
         var at = ArrowShootPosObj.Transform.Position;
         var arrow = Instantiate(ArrowTemplate, new Vector3(at.X, at.Y, 0f), Quaternion.Identity);
         arrow.Transform.Rotation = MathUtil.Euler(0f, angle, 0f);
@@ -321,9 +342,10 @@ public class Antagonist : Component
             if (boxCollider is { IsDestroyed: false }) boxCollider.Enabled = false;
             _stepAsideForDeadPlayer = true;
         }
-        RunRoutine(HittingFinish());
-        RunRoutine(NextHit());
-        RunRoutine(CloseAttackTimer());
+        var t = Timers();
+        RunRoutine(t.HittingFinish.Begin(HittingLength) ?? HittingFinish());
+        RunRoutine(t.NextHit.Begin(NextHitDelay) ?? NextHit());
+        RunRoutine(t.Blow.Begin(CloseAttackDelay) ?? CloseAttackTimer());
     }
 
     public IEnumerator HittingFinish()
@@ -342,6 +364,11 @@ public class Antagonist : Component
     public IEnumerator CloseAttackTimer()
     {
         yield return WaitSeconds.For(CloseAttackDelay);
+        BlowLands();
+    }
+
+    private void BlowLands()
+    {
         if (InCloseCombat()) PlayerStatusController.Instance?.PlayerDamage(playerHitDamage);
     }
 
@@ -356,13 +383,13 @@ public class Antagonist : Component
                 if (!Grounded()) return;
                 jumpStarted = jumped = true;
                 ChangeAnimation(Jumping);
-                RunRoutine(Jumpstart());
+                RunRoutine(Timers().Jump.Begin(JumpStartDelay) ?? Jumpstart());
                 break;
             case "Croutch":
                 crouching = true;
                 ChangeAnimation(CrouchIdle);
                 CrouchShape();
-                RunRoutine(CroucheEnd());
+                RunRoutine(Timers().CrouchEnd.Begin(CrouchLength) ?? CroucheEnd());
                 break;
         }
     }
@@ -370,6 +397,11 @@ public class Antagonist : Component
     public IEnumerator Jumpstart()
     {
         yield return WaitSeconds.For(JumpStartDelay);
+        JumpNow();
+    }
+
+    private void JumpNow()
+    {
         JumpShape();
         if (rb is { IsDestroyed: false }) rb.Velocity = new Vector2(0f, jumpForce);
     }
@@ -377,6 +409,11 @@ public class Antagonist : Component
     public IEnumerator CroucheEnd()
     {
         yield return WaitSeconds.For(CrouchLength);
+        CrouchOver();
+    }
+
+    private void CrouchOver()
+    {
         if (ArrowShootPosObj is not null)
         {
             var p = ArrowShootPosObj.Transform.LocalPosition;

@@ -142,7 +142,7 @@ public class Birds : Component
                 {
                     ChangeAnimation(IDLE);
                     movementDirection = Vector2.Zero;
-                    if (!isWaiting) RunRoutine(WaitAtPoint());
+                    if (!isWaiting) StartWaitAtPoint();
                     isHurt = false;
                 }
             }
@@ -180,7 +180,7 @@ public class Birds : Component
         var target = new Vector2(startPos.X + (movingRight ? patrolDistance : -patrolDistance), startPos.Y + PatrolHeight);
         angle = movingRight ? 180f : 0f;
         Transform.Rotation = MathUtil.Euler(0f, angle, 0f);
-        if (Vector2.Distance(Position, target) < PatrolReach) RunRoutine(WaitAtPoint());
+        if (Vector2.Distance(Position, target) < PatrolReach) StartWaitAtPoint();
         else movementDirection = MathUtil.Normalized(target - Position);
     }
 
@@ -202,9 +202,28 @@ public class Birds : Component
 
     public IEnumerator WaitAtPoint()
     {
+        WaitBegins();
+        yield return WaitSeconds.For(waitTime);
+        WaitEnds();
+    }
+
+    // The wait at each turn of the patrol as one reusable routine (a fresh iterator only while the last one runs).
+    private DelayedAction? _waitAtPoint;
+
+    private void StartWaitAtPoint()
+    {
+        _waitAtPoint ??= new DelayedAction(WaitBegins, WaitEnds);
+        RunRoutine(_waitAtPoint.Begin(waitTime) ?? WaitAtPoint());
+    }
+
+    private void WaitBegins()
+    {
         isWaiting = true;
         if (rb is not null && !rb.IsDestroyed) rb.Velocity = Vector2.Zero;
-        yield return WaitSeconds.For(waitTime);
+    }
+
+    private void WaitEnds()
+    {
         isWaiting = false;
         movingRight = !movingRight;
     }
@@ -226,7 +245,7 @@ public class Birds : Component
     {
         if (!other.Object.CompareTag("Player") || death || nextHitWait) return;
         if (PlayerMovement.Instance is { isAttackExecuting: true }) return;
-        RunRoutine(WaitAtPoint());
+        StartWaitAtPoint();
         RunRoutine(CloseAttackTimer());
     }
 
@@ -244,13 +263,13 @@ public class Birds : Component
         if (pm.DaggerHitt)
         {
             Damage(EnemyDaggerDamage);
-            RunRoutine(WaitAtPoint());
+            StartWaitAtPoint();
         }
         // Both flags may be up in one frame; a bird the dagger just killed is not killed again.
         if (pm.PickaxeHitt && !death)
         {
             Damage(EnemyAxeDamage);
-            RunRoutine(WaitAtPoint());
+            StartWaitAtPoint();
         }
     }
 

@@ -58,12 +58,13 @@ public static class EnemyKit
         while (Clock.Time - start <= duration)
         {
             var c = new Color(1f, 1f, 1f, MathUtil.PingPong((float)Clock.Time * speed, 1f));
-            foreach (var part in parts)
-                if (!part.IsDestroyed) part.Color = c;
+            // By index: a foreach over the interface would make an enumerator every frame.
+            for (var i = 0; i < parts.Count; i++)
+                if (!parts[i].IsDestroyed) parts[i].Color = c;
             yield return null;
         }
-        foreach (var part in parts)
-            if (!part.IsDestroyed) part.Color = Color.White;
+        for (var i = 0; i < parts.Count; i++)
+            if (!parts[i].IsDestroyed) parts[i].Color = Color.White;
     }
 
     /// <summary>The player looks towards the enemy: to the left when it stands right of him, and so on.</summary>

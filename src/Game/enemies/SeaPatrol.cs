@@ -87,7 +87,7 @@ public abstract class SeaPatrol : Component
         var target = movingRight ? startPos + Vector2.UnitX * patrolDistance : startPos - Vector2.UnitX * patrolDistance;
         angle = movingRight ? 180f : 0f;
         Transform.Rotation = MathUtil.Euler(0f, angle, 0f);
-        if (Vector2.Distance(Position, target) < ArriveDistance) RunRoutine(WaitAtPoint());
+        if (Vector2.Distance(Position, target) < ArriveDistance) StartWaitAtPoint();
         else SteerTowards(target, moveSpeed);
     }
 
@@ -107,9 +107,28 @@ public abstract class SeaPatrol : Component
 
     public IEnumerator WaitAtPoint()
     {
+        WaitBegins();
+        yield return WaitSeconds.For(waitTime);
+        WaitEnds();
+    }
+
+    // The wait at each turn of the patrol as one reusable routine (a fresh iterator only while the last one runs).
+    private DelayedAction? _waitAtPoint;
+
+    private void StartWaitAtPoint()
+    {
+        _waitAtPoint ??= new DelayedAction(WaitBegins, WaitEnds);
+        RunRoutine(_waitAtPoint.Begin(waitTime) ?? WaitAtPoint());
+    }
+
+    private void WaitBegins()
+    {
         isWaiting = true;
         Halt();
-        yield return WaitSeconds.For(waitTime);
+    }
+
+    private void WaitEnds()
+    {
         isWaiting = false;
         movingRight = !movingRight;
     }

@@ -29,24 +29,33 @@ public class JoystickButtons : Component, IPointerDownHandler
         switch (tag)
         {
             case DaggerHitButtonTag:
-                RunRoutine(CooldownRoutine(DaggerHitFinishTime));
+                StartCooldown(DaggerHitFinishTime);
                 player?.DaggerHitInput();
                 break;
             case PickaxeStrikeButtonTag:
-                RunRoutine(CooldownRoutine(PickaxeStrikeFinishTime));
+                StartCooldown(PickaxeStrikeFinishTime);
                 player?.PickaxeStrikeInput();
                 break;
             case JumpButtonTag:
                 player?.JumpInput();
                 break;
             case CrossbowShotButtonTag:
-                RunRoutine(CooldownRoutine(CrossbowShotFinishTime));
+                StartCooldown(CrossbowShotFinishTime);
                 player?.CrossbowShotInput();
                 break;
             case PauseGame:
                 PopupManager.Instance?.PauseDisplay(true);
                 break;
         }
+    }
+
+    // The cooldown as one reusable routine (a fresh iterator only while the last one still runs).
+    private DelayedAction? _cooldown;
+
+    private void StartCooldown(float time)
+    {
+        _cooldown ??= new DelayedAction(() => SetGroup(false), () => SetGroup(true));
+        RunRoutine(_cooldown.Begin(time) ?? CooldownRoutine(time));
     }
 
     public IEnumerator CooldownRoutine(float time)

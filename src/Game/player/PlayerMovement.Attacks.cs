@@ -32,8 +32,9 @@ public partial class PlayerMovement
         else ChangeAnimation(PLAYER_AIERDAGGERHIT);
         HitSound?.Play();
         Hitting = true;
-        RunRoutine(DaggerHitStart());
-        RunRoutine(HitFinish("Dagger"));
+        _daggerStart ??= new DelayedAction(null, DaggerLands);
+        RunRoutine(_daggerStart.Begin(DaggerHitDelay) ?? DaggerHitStart());
+        StartHitFinish("Dagger");
         if (StickFull) runHit = true;
     }
 
@@ -48,8 +49,9 @@ public partial class PlayerMovement
         else ChangeAnimation(PLAYER_PICKAXESTRIKE);
         (PickaxeSound ?? HitSound)?.PlayDelayed(AttackSoundDelay);
         Hitting = PickaxeHittMevement = true;
-        RunRoutine(PickaxeStrikeStart());
-        RunRoutine(HitFinish("Pickaxe"));
+        _pickaxeStart ??= new DelayedAction(null, PickaxeLands);
+        RunRoutine(_pickaxeStart.Begin(PickaxeStrikeDelay) ?? PickaxeStrikeStart());
+        StartHitFinish("Pickaxe");
     }
 
     public void CrossbowShotInput()
@@ -82,13 +84,21 @@ public partial class PlayerMovement
         RunRoutine(ShootArrowWithDelay());
         (CrossbowSound ?? HitSound)?.PlayDelayed(AttackSoundDelay);
         Hitting = true;
-        RunRoutine(HitFinish("Crossbow"));
+        StartHitFinish("Crossbow");
         status?.ShootArrow();
     }
+
+    // The attacks' timers, each one reusable routine (a fresh iterator only while the last one still runs).
+    private DelayedAction? _daggerStart, _pickaxeStart, _daggerFinish, _pickaxeFinish, _crossbowFinish;
 
     public IEnumerator DaggerHitStart()
     {
         yield return WaitSeconds.For(DaggerHitDelay);
+        DaggerLands();
+    }
+
+    private void DaggerLands()
+    {
         isAttackExecuting = true;
         DaggerHitt = true;
     }
@@ -96,8 +106,25 @@ public partial class PlayerMovement
     public IEnumerator PickaxeStrikeStart()
     {
         yield return WaitSeconds.For(PickaxeStrikeDelay);
+        PickaxeLands();
+    }
+
+    private void PickaxeLands()
+    {
         isAttackExecuting = true;
         PickaxeHitt = true;
+    }
+
+    private void StartHitFinish(string hit)
+    {
+        var (timer, wait) = hit switch
+        {
+            "Dagger" => (_daggerFinish ??= new DelayedAction(null, () => HitOver("Dagger")), DaggerHitFinishTime),
+            "Pickaxe" => (_pickaxeFinish ??= new DelayedAction(null, () => HitOver("Pickaxe")), PickaxeStrikeFinishTime),
+            _ => (_crossbowFinish ??= new DelayedAction(null, () => HitOver("Crossbow")), CrossbowShotFinishTime),
+        };
+        // A negative length skips the wait in the iterator; only lengths it would wait go to the reusable one.
+        RunRoutine((wait >= 0f ? timer.Begin(wait) : null) ?? HitFinish(hit));
     }
 
     public IEnumerator ShootArrowWithDelay()
@@ -120,6 +147,11 @@ public partial class PlayerMovement
             _ => -1f,
         };
         if (wait >= 0f) yield return WaitSeconds.For(wait);
+        HitOver(hit);
+    }
+
+    private void HitOver(string hit)
+    {
         if (hit == "Pickaxe" && Joystick.Instance is { } stick) stick.ControllerKeyLock = false;
         if (hit == "Crossbow") SetArrowShootPos(ArrowShootPosStanding);
         runHit = Hitting = PickaxeHittMevement = isAttackExecuting = DaggerHitt = PickaxeHitt = false;

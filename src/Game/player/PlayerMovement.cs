@@ -167,9 +167,41 @@ public partial class PlayerMovement : Component, IMoveVelocity
     protected override void FrameUpdate()
     {
         Groundded = IsGrounded();
-        IsUnderObjeckt();
-        if (!Hitting) ClimbChack();
-        HandleMovement();
+        // Within this update only the player himself turns and resizes; the head rays asked again with the same
+        // position, box and length see the same world, so their answer is kept for the rest of it.
+        _headRays.Valid = false;
+        _inFrameUpdate = true;
+        try
+        {
+            IsUnderObjeckt();
+            if (!Hitting) ClimbChack();
+            HandleMovement();
+        }
+        finally
+        {
+            _inFrameUpdate = false;
+        }
+    }
+
+    private bool _inFrameUpdate;
+    private (bool Valid, Vector3 Pos, Vector2 Size, float Len, int Mask, bool Blocked) _headRays;
+    // Layers of the player's own colliders: a head ray that could hit one of them depends on his turning.
+    private int _ownColliderLayers = -1;
+
+    private int OwnColliderLayers()
+    {
+        if (_ownColliderLayers >= 0) return _ownColliderLayers;
+        var layers = 0;
+        var list = new List<Collider>();
+        CollectColliders(Transform, list);
+        foreach (var c in list) layers |= 1 << c.Object.Layer;
+        return _ownColliderLayers = layers;
+    }
+
+    private static void CollectColliders(Transform t, List<Collider> into)
+    {
+        t.Object.GetComponents(into);
+        foreach (var child in t.Children) CollectColliders(child, into);
     }
 
     protected override void PhysicsStep() => PlayerMove();
@@ -258,8 +290,16 @@ public partial class PlayerMovement : Component, IMoveVelocity
         var len = Crouching ? CrouchingHeadProbeLength : HeadProbeLength;
         var y = pos.Y + size.Y / 2f;
         var inset = size.X / 2f - HeadProbeInset;
-        var blocked = Physics.RayCast(new Vector2(pos.X - inset, y), Vector2.UnitY, len, overheadObjecktLayer).Hit
+        var mask = overheadObjecktLayer.Value;
+        bool blocked;
+        if (_inFrameUpdate && _headRays.Valid && _headRays.Pos == pos && _headRays.Size == size && _headRays.Len == len && _headRays.Mask == mask)
+            blocked = _headRays.Blocked;
+        else
+        {
+            blocked = Physics.RayCast(new Vector2(pos.X - inset, y), Vector2.UnitY, len, overheadObjecktLayer).Hit
                       || Physics.RayCast(new Vector2(pos.X + inset, y), Vector2.UnitY, len, overheadObjecktLayer).Hit;
+            if (_inFrameUpdate && (mask & OwnColliderLayers()) == 0) _headRays = (true, pos, size, len, mask, blocked);
+        }
         if (jumpButtonImg is not null)
         {
             jumpButtonImg.AcceptsTouches = !blocked;
@@ -313,7 +353,7 @@ public partial class PlayerMovement : Component, IMoveVelocity
                 LandingSound?.Play();
                 FootDustParticle?.Play();
             }
-            if (Groundded && edgeClimb && !stepRoutineRunning) RunRoutine(RunSmoke());
+            if (Groundded && edgeClimb && !stepRoutineRunning) StartStepSmoke();
         }
 
         // 5. Crouching.
@@ -394,7 +434,7 @@ public partial class PlayerMovement : Component, IMoveVelocity
             body.Velocity = new Vector2(stickX, Swimming ? 0f : body.Velocity.Y);
             if (MoveDirectionX != 0 && !stepRoutineRunning && Groundded)
             {
-                RunRoutine(RunSmoke());
+                StartStepSmoke();
                 StepSound?.Play();
             }
         }
@@ -447,20 +487,30 @@ public partial class PlayerMovement : Component, IMoveVelocity
     {
         if (jumping || PlayerIsDead || Hitting || Climb || edgeClimb || climbend || freefall || IsUnderObjeckt()) return;
         jumping = true;
-        RunRoutine(JumpStart());
+        _jumpStart ??= new DelayedAction(null, TakeOff);
+        RunRoutine(_jumpStart.Begin(JumpTakeOffDelay) ?? JumpStart());
         ChangeAnimation(PLAYER_JUMP);
     }
+
+    // The jump's two timers, each one reusable routine (a fresh iterator only while the last one still runs).
+    private DelayedAction? _jumpStart, _jumpTimeout;
 
     public IEnumerator JumpStart()
     {
         yield return WaitSeconds.For(JumpTakeOffDelay);
+        TakeOff();
+    }
+
+    private void TakeOff()
+    {
         if (IsUnderObjeckt())
         {
             jumping = false;
             landing = true;
-            yield break;
+            return;
         }
-        RunRoutine(JumpTimeout());
+        _jumpTimeout ??= new DelayedAction(null, JumpLanded);
+        RunRoutine(_jumpTimeout.Begin(JumpLandAfter) ?? JumpTimeout());
         if (rigidbody2D is not null) rigidbody2D.Velocity = new Vector2(0f, JumpForce);
         JumpSound?.Play();
         FootDustParticle?.Play();
@@ -469,10 +519,30 @@ public partial class PlayerMovement : Component, IMoveVelocity
     public IEnumerator JumpTimeout()
     {
         yield return WaitSeconds.For(JumpLandAfter);
+        JumpLanded();
+    }
+
+    private void JumpLanded()
+    {
         if (!Climb && !edgeClimb && !climbend) landing = true;
     }
 
     // ---- footsteps -------------------------------------------------------------------------------
+
+    // RunSmoke as one reusable routine: a step starts it several times a second.
+    private DelayedAction? _stepSmoke;
+
+    private void StartStepSmoke()
+    {
+        _stepSmoke ??= new DelayedAction(
+            () =>
+            {
+                stepRoutineRunning = true;
+                FootDustParticle?.Play();
+            },
+            () => stepRoutineRunning = false);
+        RunRoutine(_stepSmoke.Begin(runSoundTiming) ?? RunSmoke());
+    }
 
     public IEnumerator RunSmoke()
     {

@@ -149,7 +149,14 @@ public class ParallaxBackground : Component
 
     private void SetPosition(Vector3 p)
     {
-        if (UsesLocalPositions) Transform.LocalPosition = p;
-        else Transform.Position = p;
+        // As the world position's setter does: into the parent's space.
+        var local = UsesLocalPositions || Transform.Parent is not { } parent ? p : parent.InverseTransformPoint(p);
+        // Placing the layer where it already is (the camera stood still) would only mark it and its tiles moved.
+        if (!Same(Transform.LocalPosition, local)) Transform.LocalPosition = local;
     }
+
+    private static bool Same(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 }
