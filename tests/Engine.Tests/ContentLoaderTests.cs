@@ -479,6 +479,36 @@ public sealed class ContentLoaderTests : IDisposable
         Assert.Equal(typeof(ContentProbe), ContentTypes.FindComponent("Engine.Tests.ContentProbe"));
         Assert.Null(ContentTypes.FindComponent("Nothing"));
     }
+
+    [Fact]
+    public void A_template_naming_a_missing_sound_and_clip_set_still_loads_its_scene_and_each_is_reported_when_it_is_spawned()
+    {
+        // Sounds and clip sets are made while the scene is prepared; a missing one must neither fail the load
+        // nor be reported before an object that names it exists.
+        var id = Guid.NewGuid().ToString("N")[..8];
+        using var c = new TempContent();
+        c.Write("templates/Noisy.json", $$"""
+            { "name": "Noisy", "components": [
+              { "type": "AudioSource", "values": { "Clip": "no_sound_{{id}}" } },
+              { "type": "AnimationPlayer", "values": { "Clips": "no_clips_{{id}}" } } ] }
+            """);
+        c.Write("scenes/Spawner.json", """
+            { "objects": [ { "name": "Spawner", "components": [ { "type": "ContentProbe", "values": { "spawn": "Noisy" } } ] } ] }
+            """);
+        var (loop, _) = Fixtures.Loop(c.Root);
+        var said = new List<(LogLevel Level, string Message)>();
+        using var sink = Log.AddSink((level, m) =>
+        {
+            if (m.Contains(id)) said.Add((level, m));
+        });
+        var scene = loop.Loader!.LoadNow(loop, "Spawner");
+        Assert.Empty(said);
+
+        var probe = scene.Objects.Single(o => o.Name == "Spawner").GetComponent<ContentProbe>()!;
+        Component.Instantiate(probe.spawn!, Vector3.Zero, Quaternion.Identity);
+        Assert.Contains(said, s => s.Level == LogLevel.Error && s.Message.Contains($"no_clips_{id}"));
+        Assert.Contains(said, s => s.Level == LogLevel.Warning && s.Message.Contains($"no_sound_{id}"));
+    }
 }
 
 public sealed class ShippedSettingsTests : IDisposable

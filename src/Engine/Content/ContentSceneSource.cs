@@ -80,8 +80,11 @@ public sealed class ContentSceneSource : ISceneSource
         var sprites = new HashSet<Sprite>(ctx.Sprites, ReferenceEqualityComparer.Instance);
         ContentTemplate.Collect(ctx.Templates, sprites);
         cancel.ThrowIfCancellationRequested();
+        // Sounds and clip sets beside the pictures: neither waits for the other.
+        var preload = Task.Run(() => AssetPreload.Run(roots, ctx.Templates));
         if (ContentHooks.ArtPreparer is { } art)
             art.Prepare(sprites.ToArray(), new Scaled(progress, 0.7f, 1f));
+        preload.GetAwaiter().GetResult();
         progress.Report(1f);
         return new ContentScene(sceneName, roots, sprites.ToArray(), Library.Gravity, ctx.MapBounds);
     }

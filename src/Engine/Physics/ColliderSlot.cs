@@ -22,7 +22,7 @@ internal sealed class ColliderSlot : TransformListener
     public int Version;
     public Mat2 A;
     public Vector2 B;
-    public readonly List<Pair> Pairs = new();
+    public readonly List<Pair> Pairs = new(4);
     public bool Trigger;
     public int Layer;
 

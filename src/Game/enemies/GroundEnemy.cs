@@ -111,10 +111,14 @@ public abstract class GroundEnemy : Component
 
         if (CanBeStomped && IsUnderPlayer()) ArrowDamage();
 
-        if (damageBarPanel is not null && mainCam is not null) damageBarPanel.Transform.Rotation = mainCam.Rotation;
+        if (damageBarPanel is not null && mainCam is not null) FaceCamera(damageBarPanel.Transform, mainCam.Rotation);
 
         if (!death && allowMovement && rb is not null)
-            rb.Constraints = FreezeNow ? BodyConstraints.FreezePositionX | BodyConstraints.FreezeRotation : currentConstraints;
+        {
+            // Set only on a change: every setting re-applies the body's mass and settings in the physics world.
+            var constraints = FreezeNow ? BodyConstraints.FreezePositionX | BodyConstraints.FreezeRotation : currentConstraints;
+            if (rb.Constraints != constraints) rb.Constraints = constraints;
+        }
 
         if (!death || LatchesWhenDead)
         {
@@ -125,6 +129,16 @@ public abstract class GroundEnemy : Component
         if (!death) Fight();
 
         Animate();
+    }
+
+    /// <summary>
+    /// Turns the energy bar to the camera's rotation, as setting its world rotation would, but leaves it alone when
+    /// it already has that rotation: a transform set marks the bar and its children moved every frame.
+    /// </summary>
+    private static void FaceCamera(Transform bar, Quaternion rotation)
+    {
+        var local = bar.Parent is { } parent ? Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * rotation) : Quaternion.Normalize(rotation);
+        if (local != bar.LocalRotation) bar.Rotation = rotation;
     }
 
     /// <summary>Whether a stomp from above hurts now.</summary>

@@ -167,9 +167,41 @@ public partial class PlayerMovement : Component, IMoveVelocity
     protected override void FrameUpdate()
     {
         Groundded = IsGrounded();
-        IsUnderObjeckt();
-        if (!Hitting) ClimbChack();
-        HandleMovement();
+        // Within this update only the player himself turns and resizes; the head rays asked again with the same
+        // position, box and length see the same world, so their answer is kept for the rest of it.
+        _headRays.Valid = false;
+        _inFrameUpdate = true;
+        try
+        {
+            IsUnderObjeckt();
+            if (!Hitting) ClimbChack();
+            HandleMovement();
+        }
+        finally
+        {
+            _inFrameUpdate = false;
+        }
+    }
+
+    private bool _inFrameUpdate;
+    private (bool Valid, Vector3 Pos, Vector2 Size, float Len, int Mask, bool Blocked) _headRays;
+    // Layers of the player's own colliders: a head ray that could hit one of them depends on his turning.
+    private int _ownColliderLayers = -1;
+
+    private int OwnColliderLayers()
+    {
+        if (_ownColliderLayers >= 0) return _ownColliderLayers;
+        var layers = 0;
+        var list = new List<Collider>();
+        CollectColliders(Transform, list);
+        foreach (var c in list) layers |= 1 << c.Object.Layer;
+        return _ownColliderLayers = layers;
+    }
+
+    private static void CollectColliders(Transform t, List<Collider> into)
+    {
+        t.Object.GetComponents(into);
+        foreach (var child in t.Children) CollectColliders(child, into);
     }
 
     protected override void PhysicsStep() => PlayerMove();
@@ -258,8 +290,16 @@ public partial class PlayerMovement : Component, IMoveVelocity
         var len = Crouching ? CrouchingHeadProbeLength : HeadProbeLength;
         var y = pos.Y + size.Y / 2f;
         var inset = size.X / 2f - HeadProbeInset;
-        var blocked = Physics.RayCast(new Vector2(pos.X - inset, y), Vector2.UnitY, len, overheadObjecktLayer).Hit
+        var mask = overheadObjecktLayer.Value;
+        bool blocked;
+        if (_inFrameUpdate && _headRays.Valid && _headRays.Pos == pos && _headRays.Size == size && _headRays.Len == len && _headRays.Mask == mask)
+            blocked = _headRays.Blocked;
+        else
+        {
+            blocked = Physics.RayCast(new Vector2(pos.X - inset, y), Vector2.UnitY, len, overheadObjecktLayer).Hit
                       || Physics.RayCast(new Vector2(pos.X + inset, y), Vector2.UnitY, len, overheadObjecktLayer).Hit;
+            if (_inFrameUpdate && (mask & OwnColliderLayers()) == 0) _headRays = (true, pos, size, len, mask, blocked);
+        }
         if (jumpButtonImg is not null)
         {
             jumpButtonImg.AcceptsTouches = !blocked;

@@ -150,6 +150,27 @@ public sealed class MovementMapTests : IDisposable
     }
 
     [Fact]
+    public void A_ceiling_moved_over_the_head_between_updates_is_seen_by_the_next_head_probe_at_once()
+    {
+        _map.PlaceFeet(10, FloorStart);
+        _map.Host.RunSeconds(0.3f);
+        Assert.False(M.IsUnderObjeckt());
+        // No frame runs between these probes: each must cast its own rays.
+        var block = Component.Instantiate(_map.Host.Source.Library.GetTemplate("GroundBlock"),
+            new Vector3(10, FloorStart + 5f + 1f + 1f, 0), Quaternion.Identity);
+        block.GetComponent<BoxCollider>()!.Size = new Vector2(4, 2);
+        Assert.True(M.IsUnderObjeckt());
+        Assert.False(M.jumpButtonImg!.AcceptsTouches);
+        block.Transform.Position = new Vector3(10, FloorStart + 30f, 0);
+        Assert.False(M.IsUnderObjeckt());
+        block.Transform.Position = new Vector3(10, FloorStart + 5f + 1f + 1f, 0);
+        _map.Host.Step();
+        Assert.False(M.jumpButtonImg!.AcceptsTouches);
+        M.JumpInput();
+        Assert.False(M.jumping);
+    }
+
+    [Fact]
     public void A_jump_whose_head_room_vanishes_before_take_off_ends_in_landing_without_rising()
     {
         _map.PlaceFeet(10, FloorStart);
