@@ -218,6 +218,7 @@ public sealed partial class PhysicsWorld
             f.Tag = part;
             SetUp(c, s, f);
             part.Fixture = f;
+            GridFile(part);
         }
     }
 
@@ -241,6 +242,7 @@ public sealed partial class PhysicsWorld
         {
             var f = s.Parts[i].Fixture;
             if (f is null) continue;
+            GridDrop(s.Parts[i]);
             body.Remove(f);
             if (s.Trigger) _triggerParts--;
             if (!s.Record.IsStatic) _movingParts--;
@@ -283,6 +285,7 @@ public sealed partial class PhysicsWorld
             f.IsSensor = false;
             body.Add(f);
             SetUp(c, s, f);
+            GridFile(s.Parts[i]);
         }
         return true;
     }
@@ -295,6 +298,7 @@ public sealed partial class PhysicsWorld
         {
             var part = s.Parts[i];
             if (part.Fixture is null) continue;
+            GridDrop(part);
             body.Remove(part.Fixture);
             part.Fixture = null;
             if (s.Trigger) _triggerParts--;

@@ -12,6 +12,10 @@ public sealed partial class PhysicsWorld
     private readonly List<PhysicsEvent> _events = new();
     private readonly List<Pair> _endedPending = new();
     private readonly BroadPhaseQueryCallback _triggerQuery;
+    private readonly Action<ShapePart> _gridTrigger;
+
+    // New partners one piece's index search found, in the index's order (not the library's).
+    private readonly List<Collider> _fresh = new();
     private int _stamp;
     private int _componentsVersion;
 
@@ -21,6 +25,9 @@ public sealed partial class PhysicsWorld
     private AABB _qBox;
     private readonly Vector2[] _qVerts = new Vector2[8];
     private int _qCount;
+
+    /// <summary>For tests: trigger searches walk the library's tree, as they did before our index.</summary>
+    internal bool SearchLibraryTree;
 
     /// <summary>Pairs that touch now, for diagnostics and tests.</summary>
     internal int PairCount => _active.Count;
@@ -131,6 +138,12 @@ public sealed partial class PhysicsWorld
     private void DetectTriggers()
     {
         if (_triggerParts == 0) return;
+        // The library moved the stepped bodies' proxies; static ones were filed again when code moved them.
+        for (var i = 0; i < _moving.Count; i++)
+        {
+            var cs = _moving[i].Colliders;
+            for (var k = 0; k < cs.Count; k++) GridFileAll(cs[k].Slot!);
+        }
         if (_triggerParts <= _movingParts)
         {
             for (var i = 0; i < _colliders.Count; i++)
@@ -165,34 +178,63 @@ public sealed partial class PhysicsWorld
             _qBox = new AABB(new nkast.Aether.Physics2D.Common.Vector2(b.Min.X, b.Min.Y), new nkast.Aether.Physics2D.Common.Vector2(b.Max.X, b.Max.Y));
             // Put this piece into world space once for all its candidates.
             _qCount = part.Kind == PartKind.Circle ? 0 : ShapeOverlap.ToWorld(part, _qPose, _qVerts);
-            _broadPhase.Query(_triggerQuery, ref _qBox);
+            if (SearchLibraryTree)
+            {
+                _broadPhase.Query(_triggerQuery, ref _qBox);
+                continue;
+            }
+            // The same candidates the library's tree gives, from our index; new pairs wait for their order.
+            GridSearch(ref _qBox, _gridTrigger);
+            if (_fresh.Count == 1)
+            {
+                var o = _fresh[0];
+                Create(c, s, o, o.Slot!, trigger: true).Seen = _stamp;
+            }
+            else if (_fresh.Count > 1)
+            {
+                // Pairs are made in the order the library's tree finds them (events follow it): ask it.
+                _broadPhase.Query(_triggerQuery, ref _qBox);
+            }
+            _fresh.Clear();
         }
     }
 
     private bool TriggerQueryCallback(int proxyId)
     {
-        var proxy = _broadPhase.GetProxy(proxyId);
-        if (proxy.Fixture.Tag is not ShapePart other) return true;
+        if (_broadPhase.GetProxy(proxyId).Fixture.Tag is ShapePart other) TriggerCandidate(other, defer: false);
+        return true;
+    }
+
+    private void GridTriggerCallback(ShapePart other) => TriggerCandidate(other, defer: true);
+
+    /// <summary>One piece whose box meets the searching piece's: the pair is seen, made, or (deferred) noted as new.</summary>
+    private void TriggerCandidate(ShapePart other, bool defer)
+    {
         var mine = _qPart;
         var c = mine.Owner;
         var o = other.Owner;
-        if (o == c) return true;
+        if (o == c) return;
         var s = c.Slot!;
         var os = o.Slot;
-        if (os is null || (!s.Trigger && !os.Trigger)) return true;
+        if (os is null || (!s.Trigger && !os.Trigger)) return;
         var rec = s.Record;
         var orec = os.Record;
-        if (rec == orec || (rec.IsStatic && orec.IsStatic)) return true;
-        if (!Layers.Collide(s.Layer, os.Layer)) return true;
+        if (rec == orec || (rec.IsStatic && orec.IsStatic)) return;
+        if (!Layers.Collide(s.Layer, os.Layer)) return;
         var p = Find(s, o, os, c, trigger: true);
-        if (p is not null && p.Seen == _stamp) return true;
+        if (p is not null && p.Seen == _stamp) return;
+        if (p is null && defer && _fresh.Contains(o)) return;
         var overlap = mine.Kind == PartKind.Circle
             ? ShapeOverlap.CircleVsPart(_qPose.Apply(mine.Center), mine.Radius, other, PoseOf(orec.Body))
             : ShapeOverlap.PolygonVsPart(_qVerts.AsSpan(0, _qCount), mine.Parallel, other, PoseOf(orec.Body));
-        if (!overlap) return true;
+        if (!overlap) return;
+        if (p is null && defer)
+        {
+            _fresh.Add(o);
+            return;
+        }
         p ??= Create(c, s, o, os, trigger: true);
         p.Seen = _stamp;
-        return true;
     }
 
     // ---- events --------------------------------------------------------------------------------------

@@ -65,6 +65,9 @@ public sealed partial class PhysicsWorld
         r.TfAngle = angle;
         r.Residual = residual;
         Teleport(r, pos, angle);
+        // A static body's proxies move only here; stepped bodies are filed again before each trigger search.
+        if (r.IsStatic)
+            for (var i = 0; i < r.Colliders.Count; i++) GridFileAll(r.Colliders[i].Slot!);
         var depth = DepthOf(t);
         if (depth != r.Depth)
         {

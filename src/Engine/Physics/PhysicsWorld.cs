@@ -48,6 +48,7 @@ public sealed partial class PhysicsWorld : IDisposable
         scene.ComponentAddedEvent += ComponentsChanged;
         scene.ComponentRemovedEvent += ComponentsChanged;
         _triggerQuery = TriggerQueryCallback;
+        _gridTrigger = GridTriggerCallback;
         _rayCallback = RayCastCallback;
         _pointQuery = PointQueryCallback;
         _overlapQuery = OverlapQueryCallback;
@@ -262,6 +263,8 @@ public sealed partial class PhysicsWorld : IDisposable
         _records.Clear();
         _moving.Clear();
         _dirtyShapes.Clear();
+        _cells.Clear();
+        _everywhere.Clear();
         ClearPairs();
     }
 }

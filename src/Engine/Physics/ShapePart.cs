@@ -15,4 +15,11 @@ internal sealed class ShapePart
     public bool Parallel;
     public Collider Owner = null!;
     public nkast.Aether.Physics2D.Dynamics.Fixture? Fixture;
+
+    // Where the world's own index files the piece's proxy: the cells it covers, or checked by every search.
+    public bool InGrid, Everywhere;
+    public int GX0, GY0, GX1, GY1;
+
+    /// <summary>The index search that last looked at the piece (each is looked at once per search).</summary>
+    public int Mark;
 }

@@ -1,0 +1,149 @@
+using nkast.Aether.Physics2D.Collision;
+
+namespace BandanaTrail.Engine;
+
+/// <summary>
+/// Our own index of the library's broad-phase proxies: fixed cells over each proxy's fat box as the library keeps
+/// it. A search here finds exactly the pieces the library's tree would report (the same box test on the same
+/// boxes) without walking the tree, whose nodes grow wide around long ground pieces. Only the order differs;
+/// where order matters (two new pairs in one search) the library is asked again.
+/// </summary>
+public sealed partial class PhysicsWorld
+{
+    private const float CellSize = 8f;
+
+    /// <summary>A piece whose box covers more cells than this (or is not finite) is checked by every search.</summary>
+    private const int MaxCells = 4096;
+
+    private readonly Dictionary<long, List<ShapePart>> _cells = new();
+    private readonly List<ShapePart> _everywhere = new();
+    private int _gridMark;
+
+    private static long CellKey(int x, int y) => ((long)x << 32) | (uint)y;
+
+    /// <summary>The cells a box covers; false when it is not finite or covers more than <see cref="MaxCells"/>.</summary>
+    private static bool CellRange(nkast.Aether.Physics2D.Common.Vector2 lo, nkast.Aether.Physics2D.Common.Vector2 hi, out int x0, out int y0, out int x1, out int y1)
+    {
+        x0 = y0 = 0;
+        x1 = y1 = -1;
+        if (!(float.IsFinite(lo.X) && float.IsFinite(lo.Y) && float.IsFinite(hi.X) && float.IsFinite(hi.Y))) return false;
+        double fx0 = Math.Floor(lo.X / (double)CellSize), fy0 = Math.Floor(lo.Y / (double)CellSize);
+        double fx1 = Math.Floor(hi.X / (double)CellSize), fy1 = Math.Floor(hi.Y / (double)CellSize);
+        if (fx1 < fx0 || fy1 < fy0) return true;
+        if ((fx1 - fx0 + 1) * (fy1 - fy0 + 1) > MaxCells || fx0 < int.MinValue / 2 || fx1 > int.MaxValue / 2 || fy0 < int.MinValue / 2 || fy1 > int.MaxValue / 2) return false;
+        x0 = (int)fx0;
+        y0 = (int)fy0;
+        x1 = (int)fx1;
+        y1 = (int)fy1;
+        return true;
+    }
+
+    private static int CellOf(float v) => (int)Math.Floor(v / (double)CellSize);
+
+    /// <summary>The piece's proxy joined the broad phase or may have moved in it: file it under its fat box.</summary>
+    private void GridFile(ShapePart part)
+    {
+        var f = part.Fixture;
+        if (f is null || f.ProxyCount == 0)
+        {
+            GridDrop(part);
+            return;
+        }
+        _broadPhase.GetFatAABB(f.Proxies[0].ProxyId, out var fat);
+        var lo = fat.LowerBound;
+        var hi = fat.UpperBound;
+        int x0 = 0, y0 = 0, x1 = -1, y1 = -1;
+        var wide = !CellRange(lo, hi, out x0, out y0, out x1, out y1);
+        if (part.InGrid && part.Everywhere == wide && part.GX0 == x0 && part.GY0 == y0 && part.GX1 == x1 && part.GY1 == y1) return;
+        GridDrop(part);
+        part.InGrid = true;
+        part.Everywhere = wide;
+        part.GX0 = x0;
+        part.GY0 = y0;
+        part.GX1 = x1;
+        part.GY1 = y1;
+        if (wide)
+        {
+            _everywhere.Add(part);
+            return;
+        }
+        for (var x = x0; x <= x1; x++)
+            for (var y = y0; y <= y1; y++)
+            {
+                var key = CellKey(x, y);
+                if (!_cells.TryGetValue(key, out var list)) _cells[key] = list = new List<ShapePart>();
+                list.Add(part);
+            }
+    }
+
+    private void GridDrop(ShapePart part)
+    {
+        if (!part.InGrid) return;
+        part.InGrid = false;
+        if (part.Everywhere)
+        {
+            _everywhere.Remove(part);
+            return;
+        }
+        for (var x = part.GX0; x <= part.GX1; x++)
+            for (var y = part.GY0; y <= part.GY1; y++)
+                if (_cells.TryGetValue(CellKey(x, y), out var list)) ListRemoval.RemoveFromEnd(list, part);
+    }
+
+    /// <summary>Files every piece of the collider again (its body was moved by code or stepped).</summary>
+    private void GridFileAll(ColliderSlot s)
+    {
+        for (var i = 0; i < s.PartCount; i++) GridFile(s.Parts[i]);
+    }
+
+    /// <summary>Calls <paramref name="visit"/> once for each piece whose proxy's fat box overlaps the box.</summary>
+    private void GridSearch(ref AABB box, Action<ShapePart> visit)
+    {
+        var mark = ++_gridMark;
+        for (var i = 0; i < _everywhere.Count; i++) GridTest(_everywhere[i], ref box, mark, visit);
+        if (!CellRange(box.LowerBound, box.UpperBound, out var x0, out var y0, out var x1, out var y1))
+        {
+            // A search over more cells than pieces: look at every filed piece instead.
+            foreach (var list in _cells.Values)
+                for (var i = 0; i < list.Count; i++) GridTest(list[i], ref box, mark, visit);
+            return;
+        }
+        for (var x = x0; x <= x1; x++)
+            for (var y = y0; y <= y1; y++)
+            {
+                if (!_cells.TryGetValue(CellKey(x, y), out var list)) continue;
+                for (var i = 0; i < list.Count; i++) GridTest(list[i], ref box, mark, visit);
+            }
+    }
+
+    private void GridTest(ShapePart part, ref AABB box, int mark, Action<ShapePart> visit)
+    {
+        if (part.Mark == mark) return;
+        part.Mark = mark;
+        var f = part.Fixture!;
+        _broadPhase.GetFatAABB(f.Proxies[0].ProxyId, out var fat);
+        if (AABB.TestOverlap(ref fat, ref box)) visit(part);
+    }
+
+    /// <summary>For tests: every proxy in the broad phase is filed under cells that cover its fat box, and nothing else is filed.</summary>
+    internal string? CheckGrid()
+    {
+        var filed = new HashSet<ShapePart>();
+        foreach (var list in _cells.Values) filed.UnionWith(list);
+        filed.UnionWith(_everywhere);
+        var live = 0;
+        foreach (var body in _world.BodyList)
+            foreach (var f in body.FixtureList)
+            {
+                if (f.ProxyCount == 0) continue;
+                live++;
+                if (f.Tag is not ShapePart part) return "a fixture without its piece";
+                if (!part.InGrid || !filed.Contains(part)) return $"{part.Owner} is in the broad phase but not filed";
+                if (part.Everywhere) continue;
+                _broadPhase.GetFatAABB(f.Proxies[0].ProxyId, out var fat);
+                if (CellOf(fat.LowerBound.X) < part.GX0 || CellOf(fat.LowerBound.Y) < part.GY0 || CellOf(fat.UpperBound.X) > part.GX1 || CellOf(fat.UpperBound.Y) > part.GY1)
+                    return $"{part.Owner} is filed under cells that miss its box";
+            }
+        return filed.Count == live ? null : $"{filed.Count} pieces filed, {live} in the broad phase";
+    }
+}
