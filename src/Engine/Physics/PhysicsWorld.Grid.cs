@@ -96,6 +96,13 @@ public sealed partial class PhysicsWorld
         for (var i = 0; i < s.PartCount; i++) GridFile(s.Parts[i]);
     }
 
+    /// <summary>Files every piece on the body again: the library moved its proxies (a step, a teleport, a new body type).</summary>
+    private void GridFileBody(BodyRecord r)
+    {
+        var cs = r.Colliders;
+        for (var i = 0; i < cs.Count; i++) GridFileAll(cs[i].Slot!);
+    }
+
     /// <summary>Calls <paramref name="visit"/> once for each piece whose proxy's fat box overlaps the box.</summary>
     private void GridSearch(ref AABB box, Action<ShapePart> visit)
     {
