@@ -148,10 +148,9 @@ public sealed partial class PhysicsWorld
         {
             if (part.Mark == mark) return;
             part.Mark = mark;
+            if (!AABB.TestOverlap(ref part.Fat, ref segment)) return;
             var f = part.Fixture!;
             var proxy = f.Proxies[0];
-            _broadPhase.GetFatAABB(proxy.ProxyId, out var fat);
-            if (!AABB.TestOverlap(ref fat, ref segment)) return;
             if (part.Owner.Slot is not { } s || !Accepts(part, s, _mask)) return;
             if (!f.RayCast(out var output, ref input, proxy.ChildIndex)) return;
             if (output.Fraction < bestFraction)
