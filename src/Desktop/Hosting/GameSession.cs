@@ -69,6 +69,8 @@ internal sealed class GameSession
         if (_options.Record is not null) Run.StartRecording(name, RecordingSeed, Clock.NominalFrameTime);
         if (_replay is not null) Run.StartReplay(_replay);
         _initial = Loader.LoadAsync(name);
+        // The scene's first frame reads the save: its code gets ready meanwhile, off the main thread.
+        Task.Run(SaveSystem.WarmUp);
         return true;
     }
 

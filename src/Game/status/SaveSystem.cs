@@ -119,6 +119,24 @@ public static class SaveSystem
     /// <summary>Reads a save file with the safe reader and nothing else: no log, nothing moved aside (tools and checks).</summary>
     public static PlayerData ReadSaveFile(string path) => Read(ReadBounded(path));
 
+    /// <summary>
+    /// Writes and reads back a record in memory, touching no file, so the first real load of the save (in a
+    /// scene's first frame) does not wait for its code to be made ready. For a worker thread while a scene loads.
+    /// </summary>
+    public static void WarmUp()
+    {
+        try
+        {
+            using var stream = new MemoryStream();
+            Write(stream, new PlayerData { CurrentLevel = "Menu", unlockedMaps = new List<string> { "Menu" } });
+            Read(stream.ToArray());
+        }
+        catch (Exception e) when (e is SerializationException or InvalidOperationException or IOException)
+        {
+            // Only a warm-up: the real load reports its own problems.
+        }
+    }
+
     public static PlayerData? LoadPlayerData()
     {
         var folder = SaveFolder.Current();

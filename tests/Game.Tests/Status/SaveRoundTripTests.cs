@@ -27,6 +27,19 @@ public sealed class SaveRoundTripTests : IDisposable
     }
 
     [Fact]
+    public void The_start_up_warm_up_leaves_the_data_folder_and_the_save_alone()
+    {
+        // Run on a worker while the first scene loads: it must touch no file, above all not the save.
+        SaveSystem.SavePlayerData(SampleRecords.Full());
+        var before = File.ReadAllBytes(_box.SavePath);
+        var names = _box.FileNames;
+        SaveSystem.WarmUp();
+        Assert.Equal(before, File.ReadAllBytes(_box.SavePath));
+        Assert.Equal(names, _box.FileNames);
+        Assert.Empty(_box.Lines);
+    }
+
+    [Fact]
     public void File_sits_in_the_data_directory_under_its_fixed_name()
     {
         SaveSystem.SavePlayerData(SampleRecords.Full());
