@@ -61,6 +61,17 @@ public sealed class PhysicsQueryTests
         Assert.False(Physics.AnyInBox(new Vector2(5.5f, -0.5f), new Vector2(6.5f, 0.5f), Ground));
         Assert.False(Physics.AnyInBox(new Vector2(-6.5f, -0.5f), new Vector2(-5.5f, 0.5f), Ground));
         Assert.True(Physics.AnyInBox(new Vector2(0.5f, 0.5f), new Vector2(3f, 3f), Ground));
+        Physics.QueriesHitTriggers = true;
+        try
+        {
+            // Rays that see triggers find the water; so must the box test.
+            Assert.True(Physics.RayCast(new Vector2(-6f, 3f), -Vector2.UnitY, 3f, Ground).Hit);
+            Assert.True(Physics.AnyInBox(new Vector2(-6.5f, -0.5f), new Vector2(-5.5f, 0.5f), Ground));
+        }
+        finally
+        {
+            Physics.QueriesHitTriggers = false;
+        }
     }
 
     [Fact]
