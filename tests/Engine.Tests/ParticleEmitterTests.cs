@@ -206,17 +206,46 @@ public class ViewTrackerTests
         return (r, o.Add(new LeavesView()));
     }
 
-    [Fact]
-    public void Leaving_every_view_is_told_once_after_being_seen()
+    [Theory]
+    [InlineData(50f)]
+    [InlineData(12f)] // just out of view, still in a cell under it
+    public void Leaving_every_view_is_told_once_after_being_seen(float x)
     {
         var (r, probe) = Thing(Vector3.Zero);
         _loop.Tick(1f / 60f);
         Assert.True(r.IsVisible);
-        r.Transform.Position = new Vector3(50, 0, 0);
+        r.Transform.Position = new Vector3(x, 0, 0);
         _loop.Tick(1f / 60f);
         _loop.Tick(1f / 60f);
         Assert.Equal(1, probe.Left);
         Assert.False(r.IsVisible);
+    }
+
+    private sealed class LogsLeaving : Component
+    {
+        public List<string>? Log;
+        protected override void LeftView() => Log!.Add(Object.Name);
+    }
+
+    [Fact]
+    public void Several_leaving_in_one_frame_are_told_in_the_order_they_joined()
+    {
+        var log = new List<string>();
+        var names = new[] { "a", "b", "c", "d" };
+        var things = names.Select(n =>
+        {
+            var o = new SceneObject(n);
+            o.Add(new SpriteRenderer { Sprite = new Sprite("t"), Size = Vector2.One });
+            o.Add(new LogsLeaving { Log = log });
+            return o;
+        }).ToList();
+        _loop.Tick(1f / 60f);
+        // Far away and just outside, in an order unlike the joining one.
+        things[3].Transform.Position = new Vector3(12, 0, 0);
+        things[0].Transform.Position = new Vector3(80, 0, 0);
+        things[2].Transform.Position = new Vector3(0, 7, 0);
+        _loop.Tick(1f / 60f);
+        Assert.Equal(["a", "c", "d"], log);
     }
 
     private sealed class Mover : Component

@@ -28,6 +28,65 @@ public sealed class PhysicsQueryTests
     }
 
     [Fact]
+    public void A_box_test_that_finds_nothing_means_every_ray_inside_it_misses()
+    {
+        NewLoop();
+        Box("block", 0, 0, 2, 2, layer: 8);
+        Box("other layer", 6, 0, 2, 2, layer: 9);
+        Box("water", -6, 0, 2, 2, layer: 8, trigger: true);
+        var found = 0;
+        var tried = 0;
+        // Boxes of several sizes laid over the whole scene, touching and missing the block by little.
+        for (var bx = -10f; bx < 10f; bx += 0.45f)
+        for (var by = -4f; by < 4f; by += 0.55f)
+        {
+            tried++;
+            var min = new Vector2(bx, by);
+            var max = min + new Vector2(0.3f + tried % 4 * 0.6f, 0.2f + tried % 3 * 0.7f);
+            if (Physics.AnyInBox(min, max, Ground))
+            {
+                found++;
+                continue;
+            }
+            // Nothing there: rays lying in the box (edges included) all miss.
+            for (var k = 0; k < 4; k++)
+            {
+                var x = min.X + (max.X - min.X) * k / 3f;
+                Assert.False(Physics.RayCast(new Vector2(x, min.Y), Vector2.UnitY, max.Y - min.Y, Ground).Hit);
+                Assert.False(Physics.RayCast(new Vector2(min.X, min.Y + (max.Y - min.Y) * k / 3f), Vector2.UnitX, max.X - min.X, Ground).Hit);
+            }
+        }
+        Assert.InRange(found, 10, tried - 10);
+        // The other layer and a trigger (while queries skip triggers) are not there for it, as for rays.
+        Assert.False(Physics.AnyInBox(new Vector2(5.5f, -0.5f), new Vector2(6.5f, 0.5f), Ground));
+        Assert.False(Physics.AnyInBox(new Vector2(-6.5f, -0.5f), new Vector2(-5.5f, 0.5f), Ground));
+        Assert.True(Physics.AnyInBox(new Vector2(0.5f, 0.5f), new Vector2(3f, 3f), Ground));
+        Physics.QueriesHitTriggers = true;
+        try
+        {
+            // Rays that see triggers find the water; so must the box test.
+            Assert.True(Physics.RayCast(new Vector2(-6f, 3f), -Vector2.UnitY, 3f, Ground).Hit);
+            Assert.True(Physics.AnyInBox(new Vector2(-6.5f, -0.5f), new Vector2(-5.5f, 0.5f), Ground));
+        }
+        finally
+        {
+            Physics.QueriesHitTriggers = false;
+        }
+    }
+
+    [Fact]
+    public void A_box_test_sees_a_collider_moved_since_the_last_step()
+    {
+        var loop = NewLoop();
+        var block = Box("block", 0, 0, 2, 2, layer: 8);
+        Run(loop, 2);
+        Assert.False(Physics.AnyInBox(new Vector2(19, -1), new Vector2(21, 1), Ground));
+        block.Transform.Position = new Vector3(20, 0, 0);
+        Assert.True(Physics.AnyInBox(new Vector2(19, -1), new Vector2(21, 1), Ground));
+        Assert.False(Physics.AnyInBox(new Vector2(-1, -1), new Vector2(1, 1), Ground));
+    }
+
+    [Fact]
     public void Ray_returns_the_closest_hit_and_normal_faces_the_ray()
     {
         NewLoop();

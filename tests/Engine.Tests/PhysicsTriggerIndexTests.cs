@@ -4,8 +4,8 @@ using static Engine.Tests.PhysicsFixture;
 namespace Engine.Tests;
 
 /// <summary>
-/// Trigger overlaps are searched in the world's own index of the broad phase instead of the library's tree. The
-/// events must be the very ones the tree gave, in the same order, however the scene is made and moved.
+/// Trigger overlaps and ray casts are searched in the world's own index of the broad phase instead of the library's
+/// tree. The events and hits must be the very ones the tree gave, in the same order, however the scene is made and moved.
 /// </summary>
 public sealed class PhysicsTriggerIndexTests
 {
@@ -60,10 +60,28 @@ public sealed class PhysicsTriggerIndexTests
             if (frame % 15 == 7)
                 foreach (var o in moved)
                     o.Transform.Position += new Vector3(frame % 30 == 7 ? 6f : -6f, 0.5f, 0);
+            if (checkIndex) Assert.Null(loop.Scene.Physics.CheckGrid());
+            Cast(events, frame);
             Run(loop, 1);
             if (checkIndex) Assert.Null(loop.Scene.Physics.CheckGrid());
+            Cast(events, frame);
         }
         return events;
+    }
+
+    /// <summary>Rays down, sideways and slanted across the scene (some start inside pieces), each hit to the bit.</summary>
+    private static void Cast(List<string> into, int frame)
+    {
+        static string Bits(float f) => BitConverter.SingleToInt32Bits(f).ToString("x8");
+        for (var k = 0; k < 12; k++)
+        {
+            var origin = new Vector2(-22 + k * 4 + frame % 7 * 0.37f, 7 - k % 5 * 3.1f);
+            var dir = (k % 4) switch { 0 => -Vector2.UnitY, 1 => Vector2.UnitX, 2 => new Vector2(-0.6f, -0.8f), _ => new Vector2(1, 0.25f) };
+            var hit = Physics.RayCast(origin, dir, k % 3 == 0 ? 25f : 6f, Physics.DefaultRaycastLayers);
+            into.Add(hit.Hit
+                ? $"ray {k}: {hit.Collider!.Object.Name} {Bits(hit.Point.X)},{Bits(hit.Point.Y)} n {Bits(hit.Normal.X)},{Bits(hit.Normal.Y)} d {Bits(hit.Distance)}"
+                : $"ray {k}: none");
+        }
     }
 
     [Fact]
@@ -93,7 +111,29 @@ public sealed class PhysicsTriggerIndexTests
         var tree = Play(pieces, libraryTree: true, checkIndex: false);
         var index = Play(pieces, libraryTree: false, checkIndex: true);
         Assert.Equal(tree, index);
-        Assert.True(tree.Take(10).Count(e => e.Contains(": enter ")) >= 6, string.Join("\n", tree.Take(12)));
+        var physics = tree.Where(e => !e.StartsWith("ray ")).ToList();
+        Assert.True(physics.Take(10).Count(e => e.Contains(": enter ")) >= 6, string.Join("\n", physics.Take(12)));
+    }
+
+    [Fact]
+    public void Rays_that_hit_two_pieces_at_once_get_the_trees_piece()
+    {
+        // Boxes overlapping with the same top (a rim and a wall face), and two overlapping where rays start.
+        Piece[] pieces =
+        [
+            new(0, 0, 2, 3, false, false, 0, 0, 0),
+            new(0.8f, 0, 0.4f, 3, false, false, 0, 0, 0),
+            new(0.5f, 0, 1, 3, false, false, 0, 0, 0),
+            new(-14, 4, 3, 3, false, false, 0, 0, 0),
+            new(-13.5f, 4, 3, 3, false, false, 0, 0, 0),
+            new(-6, 1, 4, 2, false, false, 0, 0, 0),
+            new(-6, 1, 4, 2, false, false, 0, 0, 0),
+        ];
+        var tree = Play(pieces, libraryTree: true, checkIndex: false);
+        var index = Play(pieces, libraryTree: false, checkIndex: true);
+        Assert.Equal(tree, index);
+        // Rays down onto the shared top of p0, p1 and p2 hit all three at one distance: the tree's pick is kept.
+        Assert.Contains(tree, e => e.StartsWith("ray 6: p") && e.Contains(",3fc00000 n 00000000,3f800000"));
     }
 
     [Fact]

@@ -54,6 +54,12 @@ public static class Physics
         RayCast(new Vector2(origin.X, origin.Y), new Vector2(direction.X, direction.Y), length, mask);
 
     /// <summary>One collider overlapping the circle on the mask's layers, or null.</summary>
+    /// <summary>
+    /// Whether any collider of the mask may lie in the box (its broad-phase box meets it). False: every ray cast
+    /// and overlap test inside the box misses, so they can be skipped; true: cast them.
+    /// </summary>
+    public static bool AnyInBox(Vector2 min, Vector2 max, LayerMask mask) => Scene.Active?.Physics.AnyInBox(min, max, mask) ?? false;
+
     public static Collider? OverlapCircle(Vector2 center, float radius, LayerMask mask) =>
         Scene.Active?.Physics.OverlapCircle(center, radius, mask);
 

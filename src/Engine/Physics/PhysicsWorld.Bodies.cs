@@ -85,6 +85,7 @@ public sealed partial class PhysicsWorld
             if (r.Object.Transform.Version != r.Version) RecordMoved(r);
             var p = r.Body.Position;
             r.Body.SetTransform(ref p, degrees * Deg2Rad);
+            GridFileBody(r);
             WriteBack(r);
             return;
         }

@@ -41,6 +41,7 @@ public sealed partial class PhysicsWorld
             // The type change dropped the body's contacts; find them again before the next step solves.
             var p = body.Position;
             body.SetTransform(ref p, body.Rotation);
+            GridFileBody(r);
         }
         body.SleepingAllowed = false;
         body.FixedRotation = (rb.Constraints & BodyConstraints.FreezeRotation) != 0;

@@ -138,12 +138,6 @@ public sealed partial class PhysicsWorld
     private void DetectTriggers()
     {
         if (_triggerParts == 0) return;
-        // The library moved the stepped bodies' proxies; static ones were filed again when code moved them.
-        for (var i = 0; i < _moving.Count; i++)
-        {
-            var cs = _moving[i].Colliders;
-            for (var k = 0; k < cs.Count; k++) GridFileAll(cs[k].Slot!);
-        }
         if (_triggerParts <= _movingParts)
         {
             for (var i = 0; i < _colliders.Count; i++)

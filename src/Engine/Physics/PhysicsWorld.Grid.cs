@@ -50,6 +50,7 @@ public sealed partial class PhysicsWorld
             return;
         }
         _broadPhase.GetFatAABB(f.Proxies[0].ProxyId, out var fat);
+        part.Fat = fat;
         var lo = fat.LowerBound;
         var hi = fat.UpperBound;
         int x0 = 0, y0 = 0, x1 = -1, y1 = -1;
@@ -96,6 +97,13 @@ public sealed partial class PhysicsWorld
         for (var i = 0; i < s.PartCount; i++) GridFile(s.Parts[i]);
     }
 
+    /// <summary>Files every piece on the body again: the library moved its proxies (a step, a teleport, a new body type).</summary>
+    private void GridFileBody(BodyRecord r)
+    {
+        var cs = r.Colliders;
+        for (var i = 0; i < cs.Count; i++) GridFileAll(cs[i].Slot!);
+    }
+
     /// <summary>Calls <paramref name="visit"/> once for each piece whose proxy's fat box overlaps the box.</summary>
     private void GridSearch(ref AABB box, Action<ShapePart> visit)
     {
@@ -120,9 +128,7 @@ public sealed partial class PhysicsWorld
     {
         if (part.Mark == mark) return;
         part.Mark = mark;
-        var f = part.Fixture!;
-        _broadPhase.GetFatAABB(f.Proxies[0].ProxyId, out var fat);
-        if (AABB.TestOverlap(ref fat, ref box)) visit(part);
+        if (AABB.TestOverlap(ref part.Fat, ref box)) visit(part);
     }
 
     /// <summary>For tests: every proxy in the broad phase is filed under cells that cover its fat box, and nothing else is filed.</summary>
@@ -139,8 +145,9 @@ public sealed partial class PhysicsWorld
                 live++;
                 if (f.Tag is not ShapePart part) return "a fixture without its piece";
                 if (!part.InGrid || !filed.Contains(part)) return $"{part.Owner} is in the broad phase but not filed";
-                if (part.Everywhere) continue;
                 _broadPhase.GetFatAABB(f.Proxies[0].ProxyId, out var fat);
+                if (fat.LowerBound != part.Fat.LowerBound || fat.UpperBound != part.Fat.UpperBound) return $"{part.Owner}'s proxy moved since it was filed";
+                if (part.Everywhere) continue;
                 if (CellOf(fat.LowerBound.X) < part.GX0 || CellOf(fat.LowerBound.Y) < part.GY0 || CellOf(fat.UpperBound.X) > part.GX1 || CellOf(fat.UpperBound.Y) > part.GY1)
                     return $"{part.Owner} is filed under cells that miss its box";
             }

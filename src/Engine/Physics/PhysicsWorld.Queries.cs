@@ -23,6 +23,9 @@ public sealed partial class PhysicsWorld
     private Collider? _queryFirst;
     private List<Collider>? _queryResults;
     private int _queryStart;
+    private Collider? _pointOwner;
+    private bool _pointTwo;
+    private readonly Action<ShapePart> _gridPoint;
 
     // The object's layer as it is now: a layer switched by code counts for the very next query.
     private bool Accepts(ShapePart part, ColliderSlot s, LayerMask mask) =>
@@ -43,7 +46,7 @@ public sealed partial class PhysicsWorld
             _queryPoint = origin;
             _queryFirst = null;
             var box = new AABB(new AVec(origin.X - 1e-4f, origin.Y - 1e-4f), new AVec(origin.X + 1e-4f, origin.Y + 1e-4f));
-            _broadPhase.Query(_pointQuery, ref box);
+            PointSearch(ref box);
             if (_queryFirst is { } inside)
             {
                 _queryFirst = null;
@@ -55,7 +58,8 @@ public sealed partial class PhysicsWorld
         _rayBest = null;
         _rayFraction = float.MaxValue;
         var end = origin + dir * length;
-        _world.RayCast(_rayCallback, new AVec(origin.X, origin.Y), new AVec(end.X, end.Y));
+        if (SearchLibraryTree || !GridRayCast(new AVec(origin.X, origin.Y), new AVec(end.X, end.Y)))
+            _world.RayCast(_rayCallback, new AVec(origin.X, origin.Y), new AVec(end.X, end.Y));
         if (_rayBest is not { } best) return default;
         _rayBest = null;
         return new RayHit(best.Owner, _rayPoint, _rayNormal, _rayFraction * length);
@@ -74,6 +78,93 @@ public sealed partial class PhysicsWorld
         }
         // Clip the ray here: only closer hits are reported from now on.
         return fraction;
+    }
+
+    /// <summary>
+    /// The first collider containing <see cref="_queryPoint"/> that the library's tree would give: from our index when
+    /// one collider at most contains it, else from the tree (which one comes first is the tree's order).
+    /// </summary>
+    private void PointSearch(ref AABB box)
+    {
+        if (SearchLibraryTree)
+        {
+            _broadPhase.Query(_pointQuery, ref box);
+            return;
+        }
+        _pointOwner = null;
+        _pointTwo = false;
+        GridSearch(ref box, _gridPoint);
+        var one = _pointOwner;
+        _pointOwner = null;
+        if (_pointTwo) _broadPhase.Query(_pointQuery, ref box);
+        else _queryFirst = one;
+    }
+
+    private void GridPointCallback(ShapePart part)
+    {
+        if (_pointTwo || part.Owner.Slot is not { } s || part.Owner == _pointOwner) return;
+        if (!Accepts(part, s, _mask) || !ShapeOverlap.ContainsPoint(part, PoseOf(s.Record.Body), _queryPoint)) return;
+        if (_pointOwner is null) _pointOwner = part.Owner;
+        else _pointTwo = true;
+    }
+
+    /// <summary>
+    /// The ray through our index: the nearest piece it hits, measured by the library's own shape test, as its tree
+    /// would report it. False (ask the tree) when two pieces are hit at the same distance (the tree's order picks
+    /// one) or the ray's box covers many cells.
+    /// </summary>
+    private bool GridRayCast(AVec from, AVec to)
+    {
+        var lo = new AVec(MathF.Min(from.X, to.X), MathF.Min(from.Y, to.Y));
+        var hi = new AVec(MathF.Max(from.X, to.X), MathF.Max(from.Y, to.Y));
+        if (!CellRange(lo, hi, out var x0, out var y0, out var x1, out var y1) || (x1 - x0 + 1) * (y1 - y0 + 1) > 16) return false;
+        var segment = new AABB(lo, hi);
+        var input = new RayCastInput { Point1 = from, Point2 = to, MaxFraction = 1f };
+        var mark = ++_gridMark;
+        ShapePart? best = null;
+        var bestFraction = float.MaxValue;
+        var bestNormal = default(AVec);
+        var tie = false;
+        for (var i = 0; i < _everywhere.Count; i++) RayTest(_everywhere[i]);
+        for (var x = x0; x <= x1; x++)
+            for (var y = y0; y <= y1; y++)
+            {
+                if (!_cells.TryGetValue(CellKey(x, y), out var list)) continue;
+                for (var i = 0; i < list.Count; i++) RayTest(list[i]);
+            }
+        if (tie) return false;
+        if (best is not null)
+        {
+            // Where the library puts the hit: the same arithmetic on the same numbers.
+            var point = (1f - bestFraction) * from + bestFraction * to;
+            _rayBest = best;
+            _rayFraction = bestFraction;
+            _rayPoint = new Vector2(point.X, point.Y);
+            _rayNormal = new Vector2(bestNormal.X, bestNormal.Y);
+        }
+        return true;
+
+        void RayTest(ShapePart part)
+        {
+            if (part.Mark == mark) return;
+            part.Mark = mark;
+            if (!AABB.TestOverlap(ref part.Fat, ref segment)) return;
+            var f = part.Fixture!;
+            var proxy = f.Proxies[0];
+            if (part.Owner.Slot is not { } s || !Accepts(part, s, _mask)) return;
+            if (!f.RayCast(out var output, ref input, proxy.ChildIndex)) return;
+            if (output.Fraction < bestFraction)
+            {
+                bestFraction = output.Fraction;
+                bestNormal = output.Normal;
+                best = part;
+                tie = false;
+            }
+            else if (output.Fraction == bestFraction)
+            {
+                tie = true;
+            }
+        }
     }
 
     private bool PointQueryCallback(int proxyId)

@@ -65,9 +65,8 @@ public sealed partial class PhysicsWorld
         r.TfAngle = angle;
         r.Residual = residual;
         Teleport(r, pos, angle);
-        // A static body's proxies move only here; stepped bodies are filed again before each trigger search.
-        if (r.IsStatic)
-            for (var i = 0; i < r.Colliders.Count; i++) GridFileAll(r.Colliders[i].Slot!);
+        // Code moved the body: its proxies moved in the library's tree, so in our index too.
+        GridFileBody(r);
         var depth = DepthOf(t);
         if (depth != r.Depth)
         {

@@ -49,6 +49,7 @@ public sealed partial class PhysicsWorld : IDisposable
         scene.ComponentRemovedEvent += ComponentsChanged;
         _triggerQuery = TriggerQueryCallback;
         _gridTrigger = GridTriggerCallback;
+        _gridPoint = GridPointCallback;
         _rayCallback = RayCastCallback;
         _pointQuery = PointQueryCallback;
         _overlapQuery = OverlapQueryCallback;
@@ -109,6 +110,8 @@ public sealed partial class PhysicsWorld : IDisposable
         _world.Step(dt);
 
         for (var i = 0; i < _moving.Count; i++) FinishBody(_moving[i]);
+        // The step moved the bodies' proxies: our index follows (static ones are filed when code moves them).
+        for (var i = 0; i < _moving.Count; i++) GridFileBody(_moving[i]);
         if (_orderDirty) SortMovingByDepth();
         // Deepest first, so a parent's write-back carries its children (they follow at the next step).
         for (var i = 0; i < _moving.Count; i++) WriteBack(_moving[i]);

@@ -20,6 +20,9 @@ internal sealed class ShapePart
     public bool InGrid, Everywhere;
     public int GX0, GY0, GX1, GY1;
 
+    /// <summary>The proxy's fat box as the library had it when the piece was last filed (it is filed after every change).</summary>
+    public nkast.Aether.Physics2D.Collision.AABB Fat;
+
     /// <summary>The index search that last looked at the piece (each is looked at once per search).</summary>
     public int Mark;
 }

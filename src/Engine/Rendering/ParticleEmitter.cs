@@ -235,15 +235,16 @@ public sealed class ParticleEmitter : Component
         var gravity = new Vector2(0, -Gravity * GravityModifier * dt);
         var keep = Math.Clamp(1f - Damping * dt, 0f, 1f);
         var w = 0;
-        for (var i = 0; i < _count; i++)
+        var live = _particles.AsSpan(0, _count);
+        for (var i = 0; i < live.Length; i++)
         {
-            var p = _particles[i];
+            var p = live[i];
             p.Age += dt;
             if (p.Age >= p.Lifetime) continue;
             p.Velocity = (p.Velocity + gravity) * keep;
             p.Position += p.Velocity * dt + carry;
             p.Rotation += p.Spin * dt;
-            _particles[w++] = p;
+            live[w++] = p;
         }
         _count = w;
     }
@@ -252,7 +253,8 @@ public sealed class ParticleEmitter : Component
     private Vector2 EmitterMoved()
     {
         if (Object is null || InCanvas) return Vector2.Zero;
-        var now = new Vector2(Transform.Position.X, Transform.Position.Y);
+        var at = Transform.Position;
+        var now = new Vector2(at.X, at.Y);
         var moved = _hasOrigin ? now - _lastOrigin : Vector2.Zero;
         _lastOrigin = now;
         _hasOrigin = true;

@@ -149,11 +149,12 @@ internal sealed class ViewGrid
         e.OuterMin.X <= max.X && e.OuterMax.X >= min.X && e.OuterMin.Y <= max.Y && e.OuterMax.Y >= min.Y;
 
     /// <summary>
-    /// The view test's look at the cells under one camera's view: each renderer this test has not looked at yet
-    /// that is on and seen by an active camera joins those in view. Each is looked at once per test, whatever
-    /// number of cells and cameras it is under.
+    /// The view test's look at the cells under one camera's view. Each renderer there this test has not looked at
+    /// yet is decided once, whatever number of cells and cameras it is under: one in view at the last test stays,
+    /// is switched off, or has left (into <see cref="Left"/>); any other joins those in view when it is on and an
+    /// active camera sees it. <see cref="StillInView"/> counts those in view before that were looked at here.
     /// </summary>
-    public void FindSeen(Vector2 min, Vector2 max, int stamp)
+    public void LookUnder(Vector2 min, Vector2 max, int stamp)
     {
         if (!(float.IsFinite(min.X) && float.IsFinite(min.Y) && float.IsFinite(max.X) && float.IsFinite(max.Y))) return;
         var x0 = Cell(min.X);
@@ -171,10 +172,35 @@ internal sealed class ViewGrid
         for (var i = 0; i < _large.Count; i++) LookAt(_large[i], stamp);
     }
 
-    private void LookAt(ViewEntry e, int stamp)
+    /// <summary>Of the renderers in view at the last test, how many this test has looked at so far.</summary>
+    public int StillInView;
+
+    /// <summary>Decides one renderer in this test (once: the stamp says it was looked at).</summary>
+    public void LookAt(ViewEntry e, int stamp)
     {
         if (e.TestStamp == stamp) return;
         e.TestStamp = stamp;
+        if (e.VisibleIndex >= 0)
+        {
+            // In view at the last test.
+            StillInView++;
+#if DEBUG
+            if (e.Off == e.Renderer.IsActiveAndEnabled)
+                throw new InvalidOperationException($"view index: '{e.Renderer.Object.Name}' is {(e.Off ? "on" : "off")} but marked the other way");
+#endif
+            if (e.Off)
+            {
+                // Switching a renderer off is not leaving the view; it starts fresh when switched on.
+                e.Renderer.IsVisible = false;
+                RemoveVisible(e);
+                return;
+            }
+            if (Seen(e)) return;
+            e.Renderer.IsVisible = false;
+            RemoveVisible(e);
+            Left.Add(e);
+            return;
+        }
         var r = e.Renderer;
         if (!Seen(e) || !r.IsActiveAndEnabled) return;
         r.IsVisible = true;

@@ -19,32 +19,15 @@ internal static class ViewTracker
         // Nothing a camera's view depends on changes until the left-view callbacks at the end.
         MeasureViews(grid, cameras);
 
-        // What was in view: still seen, switched off, or gone out of view.
+        // The cameras' cells: what is in them now, and whether what was in view still is.
         var visible = grid.Visible;
-        for (var i = visible.Count - 1; i >= 0; i--)
-        {
-            var e = visible[i];
-            e.TestStamp = stamp;
-#if DEBUG
-            if (e.Off == e.Renderer.IsActiveAndEnabled)
-                throw new InvalidOperationException($"view index: '{e.Renderer.Object.Name}' is {(e.Off ? "on" : "off")} but marked the other way");
-#endif
-            if (e.Off)
-            {
-                // Switching a renderer off is not leaving the view; it starts fresh when switched on.
-                e.Renderer.IsVisible = false;
-                grid.RemoveVisible(e);
-                continue;
-            }
-            if (grid.Seen(e)) continue;
-            var r = e.Renderer;
-            r.IsVisible = false;
-            grid.RemoveVisible(e);
-            left.Add(e);
-        }
+        var before = visible.Count;
+        grid.StillInView = 0;
+        for (var k = 0; k < grid.ViewCount; k++) grid.LookUnder(grid.ViewMin[k], grid.ViewMax[k], stamp);
 
-        // What came into view: the cameras' cells.
-        for (var k = 0; k < grid.ViewCount; k++) grid.FindSeen(grid.ViewMin[k], grid.ViewMax[k], stamp);
+        // What was in view but lies under none of the cameras' cells any more.
+        if (grid.StillInView < before)
+            for (var i = visible.Count - 1; i >= 0; i--) grid.LookAt(visible[i], stamp);
 
         if (left.Count == 0) return;
         // In the order the renderers joined, as a walk over every renderer would meet them.

@@ -69,7 +69,7 @@ public class Crocodile : GroundEnemy
         var p = Transform.Position;
         var s = boxCollider.Size;
         var y = p.Y + s.Y * 0.5f + 1f;
-        return StompRay(p.X - s.X * 0.5f - r, y) || StompRay(p.X, y) || StompRay(p.X + s.X * 0.5f + r, y);
+        return StompRays(p.X - s.X * 0.5f - r, p.X, p.X + s.X * 0.5f + r, y);
     }
 
     protected override void Animate()

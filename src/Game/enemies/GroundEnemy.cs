@@ -192,7 +192,20 @@ public abstract class GroundEnemy : Component
         var p = Transform.Position;
         var s = boxCollider.Size;
         var y = p.Y + s.Y * 0.5f - 2f;
-        return StompRay(p.X - 0.6f - s.X * 0.5f, y) || StompRay(p.X, y) || StompRay(p.X + s.X * 0.5f + 0.6f, y);
+        return StompRays(p.X - 0.6f - s.X * 0.5f, p.X, p.X + s.X * 0.5f + 0.6f, y);
+    }
+
+    /// <summary>
+    /// The three stomp rays, left to right as before; one look at the box they lie in first, since with nothing
+    /// of the mask there (the player far away) none of them can hit.
+    /// </summary>
+    protected bool StompRays(float left, float middle, float right, float y)
+    {
+        const float margin = 0.01f;
+        var min = new Vector2(MathF.Min(MathF.Min(left, middle), right) - margin, y - margin);
+        var max = new Vector2(MathF.Max(MathF.Max(left, middle), right) + margin, y + 1f + margin);
+        if (!Physics.AnyInBox(min, max, overheadObjecktLayer)) return false;
+        return StompRay(left, y) || StompRay(middle, y) || StompRay(right, y);
     }
 
     // A ray that starts inside the player (he stands beside the enemy) is no stomp: he must come from above.

@@ -56,7 +56,14 @@ public class SeaUrchin : Component
         var p = Transform.Position;
         var s = boxCollider!.Size;
         var y = p.Y + s.Y * 0.5f - 1f;
-        return Up(p.X + 1f - s.X * 0.5f, y) || Up(p.X, y) || Up(p.X + s.X * 0.5f - 1f, y);
+        var left = p.X + 1f - s.X * 0.5f;
+        var right = p.X + s.X * 0.5f - 1f;
+        // The three rays lie in one box; with nothing of the mask there (the player far away) none can hit.
+        const float margin = 0.01f;
+        var min = new Vector2(MathF.Min(MathF.Min(left, p.X), right) - margin, y - margin);
+        var max = new Vector2(MathF.Max(MathF.Max(left, p.X), right) + margin, y + 1f + margin);
+        if (!Physics.AnyInBox(min, max, overheadObjecktLayer)) return false;
+        return Up(left, y) || Up(p.X, y) || Up(right, y);
     }
 
     private bool Up(float x, float y) => Physics.RayCast(new Vector2(x, y), Vector2.UnitY, 1f, overheadObjecktLayer).Hit;

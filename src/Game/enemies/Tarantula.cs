@@ -39,7 +39,7 @@ public class Tarantula : GroundEnemy
         var p = Transform.Position;
         var s = boxCollider.Size;
         var y = p.Y + s.Y;
-        return StompRay(p.X - s.X * 0.5f + 0.2f, y) || StompRay(p.X, y) || StompRay(p.X + s.X * 0.5f - 0.2f, y);
+        return StompRays(p.X - s.X * 0.5f + 0.2f, p.X, p.X + s.X * 0.5f - 0.2f, y);
     }
 
     protected override void Fight()

@@ -63,10 +63,15 @@ public partial class PlayerMovement
 
         var lowY = p.Y - h / 2f + LowerWallProbeRise;
         var highY = p.Y + h / 2f - UpperWallProbeDrop;
-        var lowerLeft = Physics.RayCast(new Vector2(p.X - w / 2f, lowY), -Vector2.UnitX, LowerWallProbeLength, WallLayer).Hit;
-        var lowerRight = Physics.RayCast(new Vector2(p.X + w / 2f, lowY), Vector2.UnitX, LowerWallProbeLength, WallLayer).Hit;
-        var upperLeft = Physics.RayCast(new Vector2(p.X - w / 2f, highY), -Vector2.UnitX, UpperWallProbeLength, WallLayer).Hit;
-        var upperRight = Physics.RayCast(new Vector2(p.X + w / 2f, highY), Vector2.UnitX, UpperWallProbeLength, WallLayer).Hit;
+        bool lowerLeft = false, lowerRight = false, upperLeft = false, upperRight = false;
+        // The four wall rays lie in one box beside the body; with no wall there none of them can hit.
+        if (WallMayBeNear(p.X, w, lowY, highY))
+        {
+            lowerLeft = Physics.RayCast(new Vector2(p.X - w / 2f, lowY), -Vector2.UnitX, LowerWallProbeLength, WallLayer).Hit;
+            lowerRight = Physics.RayCast(new Vector2(p.X + w / 2f, lowY), Vector2.UnitX, LowerWallProbeLength, WallLayer).Hit;
+            upperLeft = Physics.RayCast(new Vector2(p.X - w / 2f, highY), -Vector2.UnitX, UpperWallProbeLength, WallLayer).Hit;
+            upperRight = Physics.RayCast(new Vector2(p.X + w / 2f, highY), Vector2.UnitX, UpperWallProbeLength, WallLayer).Hit;
+        }
 
         if (!lowerLeft && !lowerRight && !upperLeft && !upperRight)
         {
@@ -98,6 +103,15 @@ public partial class PlayerMovement
             edgeClimb = true;
             jumping = landing = false;
         }
+    }
+
+    private bool WallMayBeNear(float x, float w, float lowY, float highY)
+    {
+        const float margin = 0.01f;
+        var reach = MathF.Max(LowerWallProbeLength, UpperWallProbeLength);
+        var min = new Vector2(x - w / 2f - reach - margin, MathF.Min(lowY, highY) - margin);
+        var max = new Vector2(x + w / 2f + reach + margin, MathF.Max(lowY, highY) + margin);
+        return Physics.AnyInBox(min, max, WallLayer);
     }
 
     private bool HeadAtWall(Vector3 p, float w, float h) =>

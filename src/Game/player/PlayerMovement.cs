@@ -296,8 +296,12 @@ public partial class PlayerMovement : Component, IMoveVelocity
             blocked = _headRays.Blocked;
         else
         {
-            blocked = Physics.RayCast(new Vector2(pos.X - inset, y), Vector2.UnitY, len, overheadObjecktLayer).Hit
-                      || Physics.RayCast(new Vector2(pos.X + inset, y), Vector2.UnitY, len, overheadObjecktLayer).Hit;
+            // Both rays lie in one box over the head: with nothing of the mask there neither can hit.
+            const float margin = 0.01f;
+            var a = MathF.Abs(inset);
+            blocked = Physics.AnyInBox(new Vector2(pos.X - a - margin, y - margin), new Vector2(pos.X + a + margin, y + MathF.Max(len, 0f) + margin), overheadObjecktLayer)
+                      && (Physics.RayCast(new Vector2(pos.X - inset, y), Vector2.UnitY, len, overheadObjecktLayer).Hit
+                          || Physics.RayCast(new Vector2(pos.X + inset, y), Vector2.UnitY, len, overheadObjecktLayer).Hit);
             if (_inFrameUpdate && (mask & OwnColliderLayers()) == 0) _headRays = (true, pos, size, len, mask, blocked);
         }
         if (jumpButtonImg is not null)

@@ -81,10 +81,19 @@ public class ParallaxBackground : Component
         var y = NewY(c.Y, p.Y, logY);
         SetPosition(new Vector3(x, y, p.Z));
 
-        if (affectUpperBound && IsAboveSprite())
-            Transform.Position += Transform.Up * (ViewEdge(ViewTopCorner) - spriteRenderer.Bounds.Max.Y + 2f * offsetBounds);
-        if (affectLowerBound && IsBelowSprite())
-            Transform.Position += Transform.Up * (ViewEdge(ViewBottomCorner) - spriteRenderer.Bounds.Min.Y - offsetBounds);
+        // Docking to the view's edges (as IsAboveSprite / IsBelowSprite tell), each edge and box worked out once.
+        if (affectUpperBound)
+        {
+            var top = ViewEdge(ViewTopCorner);
+            var spriteTop = spriteRenderer.Bounds.Max.Y;
+            if (top > spriteTop - 2f * offsetBounds) SetWorldPosition(Transform.Position + Transform.Up * (top - spriteTop + 2f * offsetBounds));
+        }
+        if (affectLowerBound)
+        {
+            var bottom = ViewEdge(ViewBottomCorner);
+            var spriteBottom = spriteRenderer.Bounds.Min.Y;
+            if (bottom < spriteBottom + offsetBounds) SetWorldPosition(Transform.Position + Transform.Up * (bottom - spriteBottom - offsetBounds));
+        }
 
         Repeat(temp);
         Cull();
@@ -117,11 +126,23 @@ public class ParallaxBackground : Component
     private void Cull()
     {
         var t = parentTransform ?? Transform;
+        if (t.ChildCount == 0) return;
+        // The camera stands still while its tiles are switched: its view is worked out once.
+        var view = mainCamera!.ViewBounds;
         for (var i = 0; i < t.ChildCount; i++)
         {
             var child = t.GetChild(i).Object;
-            child.SetActive(!IsOutsideCameraView(child));
+            child.SetActive(!IsOutside(child, view));
         }
+    }
+
+    private static bool IsOutside(SceneObject spriteObject, Bounds view)
+    {
+        var r = spriteObject.GetComponent<SpriteRenderer>();
+        if (r is null) return false;
+        var b = r.Bounds;
+        var widened = new Bounds(b.Center, b.Size + new Vector2(2f * CullMargin));
+        return !view.Intersects(widened);
     }
 
     /// <summary>Whether the view's top edge lies above the sprite's top less twice the margin.</summary>
@@ -149,11 +170,37 @@ public class ParallaxBackground : Component
 
     private void SetPosition(Vector3 p)
     {
-        // As the world position's setter does: into the parent's space.
-        var local = UsesLocalPositions || Transform.Parent is not { } parent ? p : parent.InverseTransformPoint(p);
+        if (UsesLocalPositions) SetLocalPosition(p);
+        else SetWorldPosition(p);
+    }
+
+    /// <summary>As the world position's setter does: into the parent's space.</summary>
+    private void SetWorldPosition(Vector3 p)
+    {
+        if (Transform.Parent is not { } parent)
+        {
+            SetLocalPosition(p);
+            return;
+        }
+        // The parent's inverse is kept while it does not move (its version says so).
+        if (parent != _inverseOf || parent.Version != _parentVersion)
+        {
+            _parentInverse = parent.WorldToLocal;
+            _parentVersion = parent.Version;
+            _inverseOf = parent;
+        }
+        SetLocalPosition(Vector3.Transform(p, _parentInverse));
+    }
+
+    private void SetLocalPosition(Vector3 local)
+    {
         // Placing the layer where it already is (the camera stood still) would only mark it and its tiles moved.
         if (!Same(Transform.LocalPosition, local)) Transform.LocalPosition = local;
     }
+
+    private Matrix4x4 _parentInverse;
+    private int _parentVersion;
+    private Transform? _inverseOf;
 
     private static bool Same(Vector3 a, Vector3 b) =>
         BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)

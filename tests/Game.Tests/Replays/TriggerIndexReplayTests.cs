@@ -1,7 +1,7 @@
 namespace Game.Tests.Replays;
 
 /// <summary>
-/// Trigger overlaps come from the physics world's own index of the broad phase, not the library's tree: on the
+/// Trigger overlaps and ray casts come from the physics world's own index of the broad phase, not the library's tree: on the
 /// shipped maps, played from their recorded input, the state is the same frame for frame as with the tree, and
 /// the index files every proxy where it is.
 /// </summary>

@@ -247,6 +247,25 @@ public sealed class ParallaxBackgroundTests : IDisposable
     }
 
     [Fact]
+    public void A_layer_under_a_parent_that_moves_keeps_its_world_place_through_the_parents_new_one()
+    {
+        var parent = new SceneObject("Backdrop");
+        parent.Transform.Position = new Vector3(5, -3, 0);
+        var layer = Layer(0, 0, set: l => l.parallaxEffectX = 0.5f);
+        layer.Transform.SetParent(parent.Transform, keepWorld: true);
+        CameraTo(0, 0);
+        CameraTo(8, 0);
+        Assert.Equal(4f, layer.Transform.Position.X, 3);
+        // The parent moves and stretches: the layer's world x still follows the camera alone.
+        parent.Transform.Position = new Vector3(12, 1, 0);
+        parent.Transform.LocalScale = new Vector3(2, 1, 1);
+        CameraTo(8, 0);
+        Assert.Equal(4f, layer.Transform.Position.X, 3);
+        CameraTo(10, 0);
+        Assert.Equal(5f, layer.Transform.Position.X, 3);
+    }
+
+    [Fact]
     public void Slope_maps_place_the_layer_by_local_positions()
     {
         var slope = new SceneObject("SlopeMap").AddComponent<SlopeMap>();
