@@ -53,6 +53,8 @@ public sealed class Routine
     {
         WaitingFor = null;
         Until = null;
+        // A done routine never looks at its owner again (Stop returns at once); the pool must not keep it alive.
+        Owner = null!;
     }
 
     /// <summary>Ends the routine; it never resumes again.</summary>
