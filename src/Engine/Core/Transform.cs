@@ -265,14 +265,10 @@ public sealed class Transform
     {
         Version++;
         for (var l = _listeners; l is not null; l = l.NextListener) l.TransformChanged();
-        if (_dirty)
-        {
-            // Children may have been refreshed against a stale parent only if we were clean; still bump their versions.
-            foreach (var c in _children) c.MarkDirty();
-            return;
-        }
         _dirty = true;
-        foreach (var c in _children) c.MarkDirty();
+        // Already dirty or not, every child's version and listeners hear of the change.
+        var children = _children;
+        for (var i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
 
     private void Refresh()
