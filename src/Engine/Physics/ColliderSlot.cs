@@ -33,5 +33,8 @@ internal sealed class ColliderSlot : TransformListener
     /// <summary>While parked: the static holder it had of its own (out of the world), to take again.</summary>
     public BodyRecord? Holder;
 
-    internal override void TransformChanged() => World.TransformsMoved = true;
+    public Collider Collider = null!;
+    public bool Queued;
+
+    internal override void TransformChanged() => World.SlotChanged(this);
 }
