@@ -53,6 +53,7 @@ public sealed partial class PhysicsWorld
             (x, y) = (y, x);
             (sx, sy) = (sy, sx);
         }
+        if (!_pairsAhead) FillPairPoolAhead();
         var p = _pairPool.Count > 0 ? _pairPool.Pop() : new Pair();
         p.A = x;
         p.B = y;
@@ -337,6 +338,20 @@ public sealed partial class PhysicsWorld
             if (p.Begun) Queue(p, PhysicsEventKind.Exit);
         }
     }
+
+    private bool _pairsAhead;
+
+    /// <summary>
+    /// At the first pair (the scene's first step, at load): spare pairs for the touches play adds to those of the
+    /// start, so a new touch in play makes none. A spare is the same as a fresh one.
+    /// </summary>
+    private void FillPairPoolAhead()
+    {
+        _pairsAhead = true;
+        for (var i = 0; i < PairsAhead; i++) _pairPool.Push(new Pair());
+    }
+
+    private const int PairsAhead = 64;
 
     private void Release(Pair p)
     {
