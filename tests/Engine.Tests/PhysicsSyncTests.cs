@@ -15,7 +15,11 @@ public sealed class PhysicsSyncTests
     [InlineData(Moved.ParentOfChildCollider)]
     [InlineData(Moved.ChildColliderItself)]
     [InlineData(Moved.GrandparentWithoutBody)]
-    public void A_ray_cast_right_after_a_transform_change_sees_the_new_position(Moved moved)
+    // Far: into cells of the world's index the collider never covered.
+    [InlineData(Moved.StaticCollider, 600f)]
+    [InlineData(Moved.RigidBody, 600f)]
+    [InlineData(Moved.ChildColliderItself, 600f)]
+    public void A_ray_cast_right_after_a_transform_change_sees_the_new_position(Moved moved, float by = 6f)
     {
         var loop = NewLoop(Vector2.Zero);
         var root = new SceneObject("root");
@@ -33,14 +37,17 @@ public sealed class PhysicsSyncTests
             Moved.GrandparentWithoutBody => root.Transform,
             _ => box.Transform,
         };
-        target.Position += new Vector3(6, 0, 0);
+        target.Position += new Vector3(by, 0, 0);
 
-        var atNew = Physics.RayCast(new Vector2(6, 10), new Vector2(0, -1), 20, Ground);
+        var atNew = Physics.RayCast(new Vector2(by, 10), new Vector2(0, -1), 20, Ground);
         Assert.Equal("box", atNew.Collider?.Object.Name);
         Assert.Equal(9f, atNew.Distance, 3);
         Assert.False(Physics.RayCast(new Vector2(0, 10), new Vector2(0, -1), 20, Ground).Hit);
-        Assert.Same(box, Physics.OverlapCircle(new Vector2(6, 0), 0.5f, Ground)?.Object);
-        Assert.Equal(6f, box.GetComponent<BoxCollider>()!.Bounds.Center.X, 3);
+        Assert.Same(box, Physics.OverlapCircle(new Vector2(by, 0), 0.5f, Ground)?.Object);
+        Assert.True(Physics.AnyInBox(new Vector2(by - 0.5f, -0.5f), new Vector2(by + 0.5f, 0.5f), Ground));
+        Assert.False(Physics.AnyInBox(new Vector2(-0.5f, -0.5f), new Vector2(0.5f, 0.5f), Ground));
+        Assert.Equal(by, box.GetComponent<BoxCollider>()!.Bounds.Center.X, 3);
+        Assert.Null(loop.Scene!.Physics.CheckGrid());
     }
 
     [Fact]

@@ -78,6 +78,7 @@ public sealed class PhysicsTriggerIndexTests
             var origin = new Vector2(-22 + k * 4 + frame % 7 * 0.37f, 7 - k % 5 * 3.1f);
             var dir = (k % 4) switch { 0 => -Vector2.UnitY, 1 => Vector2.UnitX, 2 => new Vector2(-0.6f, -0.8f), _ => new Vector2(1, 0.25f) };
             var hit = Physics.RayCast(origin, dir, k % 3 == 0 ? 25f : 6f, Physics.DefaultRaycastLayers);
+            into.Add($"box {k}: {Physics.AnyInBox(origin - new Vector2(1.5f, 0.5f), origin + new Vector2(1.5f, 0.5f), Physics.DefaultRaycastLayers)}");
             into.Add(hit.Hit
                 ? $"ray {k}: {hit.Collider!.Object.Name} {Bits(hit.Point.X)},{Bits(hit.Point.Y)} n {Bits(hit.Normal.X)},{Bits(hit.Normal.Y)} d {Bits(hit.Distance)}"
                 : $"ray {k}: none");
@@ -111,7 +112,7 @@ public sealed class PhysicsTriggerIndexTests
         var tree = Play(pieces, libraryTree: true, checkIndex: false);
         var index = Play(pieces, libraryTree: false, checkIndex: true);
         Assert.Equal(tree, index);
-        var physics = tree.Where(e => !e.StartsWith("ray ")).ToList();
+        var physics = tree.Where(e => !e.StartsWith("ray ") && !e.StartsWith("box ")).ToList();
         Assert.True(physics.Take(10).Count(e => e.Contains(": enter ")) >= 6, string.Join("\n", physics.Take(12)));
     }
 

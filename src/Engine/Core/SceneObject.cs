@@ -110,6 +110,7 @@ public sealed class SceneObject
             if ((uint)value > 31) throw new ArgumentOutOfRangeException(nameof(value), $"layer {value} is not in 0..31");
             if (_layer == value) return;
             _layer = value;
+            LayerChanges++;
             LayerChanged?.Invoke(this);
         }
     }
@@ -117,6 +118,9 @@ public sealed class SceneObject
     private int _layer;
 
     internal event Action<SceneObject>? LayerChanged;
+
+    /// <summary>Counts every object's layer change, so a physics world looks for them only after one.</summary>
+    internal static int LayerChanges;
 
     public bool CompareTag(string tag) => _tag == tag;
 

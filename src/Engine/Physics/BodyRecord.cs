@@ -36,5 +36,9 @@ internal sealed class BodyRecord : TransformListener
 
     public bool IsStatic => Rb is null;
 
-    internal override void TransformChanged() => World.TransformsMoved = true;
+    /// <summary>Place in the world's list of records: the list keeps the order they were listed in.</summary>
+    public long Seq;
+    public bool Listed, Queued;
+
+    internal override void TransformChanged() => World.RecordChanged(this);
 }

@@ -27,11 +27,14 @@ internal sealed class ColliderSlot : TransformListener
     public int Layer;
 
     // Which callbacks the collider's object and its body's object take, valid while ListenStamp matches.
-    public CallbackSet Listens;
+    public CallbackSet Listens, OwnListens, BodyListens;
     public int ListenStamp = -1;
 
     /// <summary>While parked: the static holder it had of its own (out of the world), to take again.</summary>
     public BodyRecord? Holder;
 
-    internal override void TransformChanged() => World.TransformsMoved = true;
+    public Collider Collider = null!;
+    public bool Queued;
+
+    internal override void TransformChanged() => World.SlotChanged(this);
 }

@@ -46,7 +46,7 @@ public sealed partial class PhysicsWorld
             Reattach(c, FindBodyRecord(c));
         }
         _world.Remove(r.Body);
-        ListRemoval.RemoveFromEnd(_records, r);
+        Unlist(r);
         r.Tf.RemoveListener(r);
         ListRemoval.RemoveFromEnd(_moving, r);
     }
@@ -162,7 +162,7 @@ public sealed partial class PhysicsWorld
         r.HasMove = false;
         r.MoveTarget = default;
         r.SavedVelocity = default;
-        _records.Add(r);
+        List(r);
         t.AddListener(r);
         return r;
     }
@@ -194,7 +194,7 @@ public sealed partial class PhysicsWorld
             Depth = DepthOf(t),
         };
         body.Tag = r;
-        _records.Add(r);
+        List(r);
         t.AddListener(r);
         return r;
     }

@@ -20,10 +20,26 @@ public sealed partial class PhysicsWorld
         SyncTransforms();
         _mask = mask;
         _anyFound = false;
-        _anyQuery ??= AnyInBoxCallback;
         var box = new AABB(new AVec(min.X, min.Y), new AVec(max.X, max.Y));
-        _broadPhase.Query(_anyQuery, ref box);
+        if (SearchLibraryTree)
+        {
+            _anyQuery ??= AnyInBoxCallback;
+            _broadPhase.Query(_anyQuery, ref box);
+        }
+        else
+        {
+            // Our index gives the same pieces as the tree; which one is found first does not matter here.
+            _anyGrid ??= AnyInBoxGridCallback;
+            GridSearch(ref box, _anyGrid);
+        }
         return _anyFound;
+    }
+
+    private Action<ShapePart>? _anyGrid;
+
+    private void AnyInBoxGridCallback(ShapePart part)
+    {
+        if (!_anyFound && part.Owner.Slot is { } s && Accepts(part, s, _mask)) _anyFound = true;
     }
 
     private bool AnyInBoxCallback(int proxyId)

@@ -19,7 +19,7 @@ public sealed partial class PhysicsWorld
         c.Parked = null;
         if (s is null)
         {
-            s = new ColliderSlot { World = this, Tf = c.Object.Transform };
+            s = new ColliderSlot { World = this, Tf = c.Object.Transform, Collider = c };
         }
         else
         {
@@ -133,7 +133,7 @@ public sealed partial class PhysicsWorld
         if (r.IsStatic)
         {
             _world.Remove(r.Body);
-            ListRemoval.RemoveFromEnd(_records, r);
+            Unlist(r);
             r.Tf.RemoveListener(r);
             // Its own holder goes with it, to be added to the world again as a new one would be.
             if (park && r.Object == c.Object && r.Colliders.Count == 0) s.Holder = r;

@@ -50,6 +50,8 @@ public sealed partial class PhysicsWorld
             return;
         }
         _broadPhase.GetFatAABB(f.Proxies[0].ProxyId, out var fat);
+        // Most steps leave a proxy inside its fat box: nothing to file again.
+        if (part.InGrid && fat.LowerBound == part.Fat.LowerBound && fat.UpperBound == part.Fat.UpperBound) return;
         part.Fat = fat;
         var lo = fat.LowerBound;
         var hi = fat.UpperBound;
@@ -107,6 +109,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Calls <paramref name="visit"/> once for each piece whose proxy's fat box overlaps the box.</summary>
     private void GridSearch(ref AABB box, Action<ShapePart> visit)
     {
+        if (!_gridCellsAhead) GridMakeCellsAhead();
         var mark = ++_gridMark;
         for (var i = 0; i < _everywhere.Count; i++) GridTest(_everywhere[i], ref box, mark, visit);
         if (!CellRange(box.LowerBound, box.UpperBound, out var x0, out var y0, out var x1, out var y1))
@@ -122,6 +125,36 @@ public sealed partial class PhysicsWorld
                 if (!_cells.TryGetValue(CellKey(x, y), out var list)) continue;
                 for (var i = 0; i < list.Count; i++) GridTest(list[i], ref box, mark, visit);
             }
+    }
+
+    private bool _gridCellsAhead;
+
+    /// <summary>
+    /// At the first search (the scene filed): every cell of the box the filed pieces cover, and a margin round it,
+    /// gets its list with room for more, so a piece moving into a new or crowded cell makes no list in play.
+    /// Empty lists change no search.
+    /// </summary>
+    private void GridMakeCellsAhead()
+    {
+        _gridCellsAhead = true;
+        if (_cells.Count == 0) return;
+        int x0 = int.MaxValue, y0 = int.MaxValue, x1 = int.MinValue, y1 = int.MinValue;
+        foreach (var key in _cells.Keys)
+        {
+            var cx = (int)(key >> 32);
+            var cy = (int)(uint)key;
+            x0 = Math.Min(x0, cx);
+            y0 = Math.Min(y0, cy);
+            x1 = Math.Max(x1, cx);
+            y1 = Math.Max(y1, cy);
+        }
+        const int margin = 2, most = 20000, room = 8;
+        if ((long)(x1 - x0 + 1 + 2 * margin) * (y1 - y0 + 1 + 2 * margin) > most) return;
+        for (var cx = x0 - margin; cx <= x1 + margin; cx++)
+            for (var cy = y0 - margin; cy <= y1 + margin; cy++)
+                _cells.TryAdd(CellKey(cx, cy), new List<ShapePart>(room));
+        foreach (var list in _cells.Values)
+            if (list.Capacity < list.Count + room) list.Capacity = list.Count + room;
     }
 
     private void GridTest(ShapePart part, ref AABB box, int mark, Action<ShapePart> visit)

@@ -27,14 +27,18 @@ public sealed partial class PhysicsWorld
 
         if (!TransformsMoved) return;
         TransformsMoved = false;
+        // Only what its listeners queued, taken in the order of the lists (records as listed, then child colliders).
         var moved = _scratchRecords;
-        for (var i = 0; i < _records.Count; i++)
+        for (var i = 0; i < _changedRecords.Count; i++)
         {
-            var r = _records[i];
-            if (r.Tf.Version != r.Version) moved.Add(r);
+            var r = _changedRecords[i];
+            r.Queued = false;
+            if (r.Listed && r.Tf.Version != r.Version) moved.Add(r);
         }
+        _changedRecords.Clear();
         if (moved.Count > 0)
         {
+            if (moved.Count > 1) moved.Sort(BySeq);
             for (var i = 0; i < moved.Count; i++)
                 if (moved[i].Body.World is not null) RecordMoved(moved[i]);
             moved.Clear();
@@ -42,18 +46,53 @@ public sealed partial class PhysicsWorld
 
         // A collider on its body's own object moves with the record; only those below it need their own look.
         var changed = _scratchColliders;
-        for (var i = 0; i < _childColliders.Count; i++)
+        for (var i = 0; i < _changedChildren.Count; i++)
         {
-            var c = _childColliders[i];
-            var s = c.Slot!;
-            if (s.Tf.Version != s.Version) changed.Add(c);
+            var s = _changedChildren[i];
+            s.Queued = false;
+            if (s.ChildIndex >= 0 && s.Collider.Slot == s && s.Tf.Version != s.Version) changed.Add(s.Collider);
         }
+        _changedChildren.Clear();
         if (changed.Count > 0)
         {
+            if (changed.Count > 1) changed.Sort(ByChildIndex);
             for (var i = 0; i < changed.Count; i++)
                 if (changed[i].Slot is not null) CheckCollider(changed[i]);
             changed.Clear();
         }
+    }
+
+    private static readonly Comparison<BodyRecord> BySeq = static (a, b) => a.Seq.CompareTo(b.Seq);
+    private static readonly Comparison<Collider> ByChildIndex = static (a, b) => a.Slot!.ChildIndex.CompareTo(b.Slot!.ChildIndex);
+
+    internal void RecordChanged(BodyRecord r)
+    {
+        TransformsMoved = true;
+        if (r.Queued) return;
+        r.Queued = true;
+        _changedRecords.Add(r);
+    }
+
+    internal void SlotChanged(ColliderSlot s)
+    {
+        TransformsMoved = true;
+        if (s.Queued || s.ChildIndex < 0) return;
+        s.Queued = true;
+        _changedChildren.Add(s);
+    }
+
+    /// <summary>A record joins the list: last, as the sync takes them.</summary>
+    private void List(BodyRecord r)
+    {
+        r.Seq = ++_recordSeq;
+        r.Listed = true;
+        _records.Add(r);
+    }
+
+    private void Unlist(BodyRecord r)
+    {
+        r.Listed = false;
+        ListRemoval.RemoveFromEnd(_records, r);
     }
 
     private void RecordMoved(BodyRecord r)

@@ -28,6 +28,12 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<ShapePart> _scratchParts = new();
     private int _nextId;
     private int _layersVersion = -1;
+    private int _layerChangesSeen = -1;
+    private long _recordSeq;
+
+    // Bodies and child colliders whose transforms changed since the last sync (their listeners queue them).
+    private readonly List<BodyRecord> _changedRecords = new();
+    private readonly List<ColliderSlot> _changedChildren = new();
     private bool _orderDirty;
     private bool _disposed;
     private int _triggerParts;
@@ -96,10 +102,14 @@ public sealed partial class PhysicsWorld : IDisposable
                 var p = rb.Transform.Position;
                 rb.StepFrom = new Vector2(p.X, p.Y);
             }
-        for (var i = 0; i < _colliders.Count; i++)
+        if (_layerChangesSeen != SceneObject.LayerChanges)
         {
-            var c = _colliders[i];
-            if (c.Object.Layer != c.Slot!.Layer) Refilter(c);
+            _layerChangesSeen = SceneObject.LayerChanges;
+            for (var i = 0; i < _colliders.Count; i++)
+            {
+                var c = _colliders[i];
+                if (c.Object.Layer != c.Slot!.Layer) Refilter(c);
+            }
         }
         SyncTransforms();
 
@@ -268,6 +278,8 @@ public sealed partial class PhysicsWorld : IDisposable
         _dirtyShapes.Clear();
         _cells.Clear();
         _everywhere.Clear();
+        _changedRecords.Clear();
+        _changedChildren.Clear();
         ClearPairs();
     }
 }
