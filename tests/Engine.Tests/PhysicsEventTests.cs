@@ -191,6 +191,24 @@ public sealed class PhysicsEventTests
     }
 
     [Fact]
+    public void A_listener_added_to_an_object_that_had_none_hears_from_the_next_step()
+    {
+        // The ground holds many colliders and no listener: its events are passed over until one is added.
+        var loop = NewLoop();
+        var ground = Box("ground", 0, -0.5f, 20, 1);
+        for (var i = 0; i < 5; i++) ground.AddComponent<BoxCollider>().Offset = new Vector2(30 + i * 3, 0);
+        var zone = Box("zone", 0, 2, 4, 4, trigger: true);
+        var crate = Box("crate", 0, 0.5f, 1, 1);
+        Body(crate);
+        Run(loop, 10);
+        var groundLog = ground.AddComponent<EventLog>();
+        var zoneLog = zone.AddComponent<EventLog>();
+        Run(loop, 1);
+        Assert.Equal(new[] { "touch crate" }, groundLog.Events);
+        Assert.Equal(new[] { "stay crate" }, zoneLog.Events);
+    }
+
+    [Fact]
     public void Falling_box_begins_touches_and_ends_contact_with_normal_point_and_impact_velocity()
     {
         var loop = NewLoop();

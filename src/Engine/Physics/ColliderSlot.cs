@@ -27,7 +27,7 @@ internal sealed class ColliderSlot : TransformListener
     public int Layer;
 
     // Which callbacks the collider's object and its body's object take, valid while ListenStamp matches.
-    public CallbackSet Listens;
+    public CallbackSet Listens, OwnListens, BodyListens;
     public int ListenStamp = -1;
 
     /// <summary>While parked: the static holder it had of its own (out of the world), to take again.</summary>

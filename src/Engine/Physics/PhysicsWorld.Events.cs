@@ -289,9 +289,25 @@ public sealed partial class PhysicsWorld
         {
             s.ListenStamp = _componentsVersion;
             var body = s.Record.Rb?.Object;
-            s.Listens = Listens(c.Object) | (body is not null && body != c.Object ? Listens(body) : CallbackSet.None);
+            s.OwnListens = Listens(c.Object);
+            s.BodyListens = body is not null && body != c.Object ? Listens(body) : CallbackSet.None;
+            s.Listens = s.OwnListens | s.BodyListens;
         }
         return s.Listens;
+    }
+
+    /// <summary>
+    /// Whether delivering to the collider's object (or its body's) could call anything: an object none of whose
+    /// components takes the callback is passed over without walking its components (a tile layer holds many).
+    /// </summary>
+    private bool MayHear(Collider c, SceneObject? to, CallbackSet flag)
+    {
+        var s = c.Slot;
+        if (s is null || to is null) return true;
+        ListensOf(c);
+        if (to == c.Object) return (s.OwnListens & flag) != 0;
+        if (to == s.Record.Rb?.Object) return (s.BodyListens & flag) != 0;
+        return true;
     }
 
     private static CallbackSet Listens(SceneObject o)
@@ -372,19 +388,21 @@ public sealed partial class PhysicsWorld
             p.Delivered = true;
             if (p.Trigger)
             {
-                DeliverTrigger(p.A.Object, p.B, ev.Kind);
-                if (p.BodyObjA != p.A.Object) DeliverTrigger(p.BodyObjA, p.B, ev.Kind);
-                DeliverTrigger(p.B.Object, p.A, ev.Kind);
-                if (p.BodyObjB != p.B.Object) DeliverTrigger(p.BodyObjB, p.A, ev.Kind);
+                const CallbackSet t = CallbackSet.Triggers;
+                if (MayHear(p.A, p.A.Object, t)) DeliverTrigger(p.A.Object, p.B, ev.Kind);
+                if (p.BodyObjA != p.A.Object && MayHear(p.A, p.BodyObjA, t)) DeliverTrigger(p.BodyObjA, p.B, ev.Kind);
+                if (MayHear(p.B, p.B.Object, t)) DeliverTrigger(p.B.Object, p.A, ev.Kind);
+                if (p.BodyObjB != p.B.Object && MayHear(p.B, p.BodyObjB, t)) DeliverTrigger(p.BodyObjB, p.A, ev.Kind);
             }
             else
             {
+                const CallbackSet k = CallbackSet.Contacts;
                 p.ForA.Set(p.A, p.B, p.Point, p.NormalA, p.RelVelA);
                 p.ForB.Set(p.B, p.A, p.Point, -p.NormalA, -p.RelVelA);
-                DeliverContact(p.A.Object, p.ForA, ev.Kind);
-                if (p.BodyObjA != p.A.Object) DeliverContact(p.BodyObjA, p.ForA, ev.Kind);
-                DeliverContact(p.B.Object, p.ForB, ev.Kind);
-                if (p.BodyObjB != p.B.Object) DeliverContact(p.BodyObjB, p.ForB, ev.Kind);
+                if (MayHear(p.A, p.A.Object, k)) DeliverContact(p.A.Object, p.ForA, ev.Kind);
+                if (p.BodyObjA != p.A.Object && MayHear(p.A, p.BodyObjA, k)) DeliverContact(p.BodyObjA, p.ForA, ev.Kind);
+                if (MayHear(p.B, p.B.Object, k)) DeliverContact(p.B.Object, p.ForB, ev.Kind);
+                if (p.BodyObjB != p.B.Object && MayHear(p.B, p.BodyObjB, k)) DeliverContact(p.BodyObjB, p.ForB, ev.Kind);
             }
         }
         _events.Clear();

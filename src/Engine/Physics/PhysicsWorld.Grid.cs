@@ -50,6 +50,8 @@ public sealed partial class PhysicsWorld
             return;
         }
         _broadPhase.GetFatAABB(f.Proxies[0].ProxyId, out var fat);
+        // Most steps leave a proxy inside its fat box: nothing to file again.
+        if (part.InGrid && fat.LowerBound == part.Fat.LowerBound && fat.UpperBound == part.Fat.UpperBound) return;
         part.Fat = fat;
         var lo = fat.LowerBound;
         var hi = fat.UpperBound;
