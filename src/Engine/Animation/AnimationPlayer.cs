@@ -487,7 +487,7 @@ public sealed class AnimationPlayer : Component, IContentCheck
                         Write(i, Vector2.Lerp(_blendFrom[i], _rest[i], AnimTrack.Shape(Ease.EaseInOut, w)));
                     }
                 }
-                var map = _trackChannels[clip];
+                var map = ChannelsOf(0, clip);
                 for (var k = 0; k < map.Length; k++)
                 {
                     var ch = map[k];
@@ -508,7 +508,7 @@ public sealed class AnimationPlayer : Component, IContentCheck
                 var l = layers[li];
                 if (l.Clip is null) continue;
                 var t = SampleTime(l.Clip, l.Time);
-                var map = _trackChannels[l.Clip];
+                var map = ChannelsOf(li, l.Clip);
                 for (var k = 0; k < map.Length; k++)
                 {
                     var ch = map[k];
@@ -518,6 +518,20 @@ public sealed class AnimationPlayer : Component, IContentCheck
                     else Write(ch, track.Sample(t));
                 }
             }
+        }
+
+        // Each layer's clip and its channels as last looked up: a layer keeps its clip for many frames.
+        private readonly AnimationClip?[] _mapClip = new AnimationClip?[LayerCount];
+        private readonly int[]?[] _map = new int[]?[LayerCount];
+
+        private int[] ChannelsOf(int layer, AnimationClip clip)
+        {
+            if (_mapClip[layer] != clip)
+            {
+                _map[layer] = _trackChannels[clip];
+                _mapClip[layer] = clip;
+            }
+            return _map[layer]!;
         }
 
         private static float SampleTime(AnimationClip clip, float time) =>

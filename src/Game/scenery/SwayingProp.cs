@@ -19,9 +19,14 @@ public class SwayingProp : Component
     private float _phase;
     private SpriteRenderer? _renderer;
     private IReadOnlyList<Camera> _cameras = [];
-    // A square about the foot that holds the drawn picture at any angle, and the transform version it was made at.
+    // A square about the foot that holds the drawn picture at any angle, and what it was made from.
     private Bounds _reach;
     private int _reachVersion = -1;
+    private Vector2 _reachSize;
+    private Sprite? _reachSprite;
+    // The picture does not turn rigidly in the world's plane (a parent stretched unevenly, a tilt out of the
+    // plane): the square would not hold it, so the plant sways wherever it is.
+    private bool _always;
 
     protected override void FirstFrame()
     {
@@ -45,22 +50,40 @@ public class SwayingProp : Component
     private bool InSight()
     {
         if (_renderer is null) return true;
-        if (Transform.Version != _reachVersion)
+        if (Transform.Version != _reachVersion || _renderer.Sprite != _reachSprite || _renderer.DrawSize != _reachSize)
         {
-            // Moved by something other than its own sway (or not measured yet). The corners of the picture at any
-            // angle lie within the farthest corner of its present box from the foot.
+            // Moved by something other than its own sway, or a new picture (or not measured yet). Turned rigidly
+            // about the foot, the corners of the picture at any angle lie within the farthest corner of its
+            // present box from the foot.
             var p = Transform.Position;
             var foot = new Vector2(p.X, p.Y);
             var b = _renderer.Bounds;
             var radius = Vector2.Max(Vector2.Abs(b.Min - foot), Vector2.Abs(b.Max - foot)).Length();
             _reach = new Bounds(foot, new Vector2(2f * radius));
             _reachVersion = Transform.Version;
+            _reachSprite = _renderer.Sprite;
+            _reachSize = _renderer.DrawSize;
+            // The sway turns the picture in its own plane; its rest pose and the parents then carry that plane into the world's.
+            var carry = Matrix4x4.CreateFromQuaternion(_rest);
+            if (Transform.Parent is { } parent) carry *= parent.LocalToWorld;
+            _always = !TurnsRigidly(carry);
         }
+        if (_always) return true;
         for (var i = 0; i < _cameras.Count; i++)
         {
             var cam = _cameras[i];
             if (cam.IsActiveAndEnabled && cam.IsVisible(_reach)) return true;
         }
         return false;
+    }
+
+    // Whether a matrix maps the plane onto the world's without stretching it unevenly (turned, evenly scaled,
+    // mirrored at most): then a shape turned in the plane keeps its corners' distances to the foot.
+    private static bool TurnsRigidly(Matrix4x4 m)
+    {
+        var x = m.M11 * m.M11 + m.M12 * m.M12;
+        var y = m.M21 * m.M21 + m.M22 * m.M22;
+        var slack = 1e-4f * MathF.Max(x, y);
+        return MathF.Abs(x - y) <= slack && MathF.Abs(m.M11 * m.M21 + m.M12 * m.M22) <= slack;
     }
 }

@@ -123,6 +123,23 @@ public sealed class MapDressingTests : IDisposable
     }
 
     [Fact]
+    public void A_prop_under_an_unevenly_stretched_parent_sways_out_of_sight_too()
+    {
+        // Stretched unevenly, its picture does not turn rigidly, so no square about the foot is sure to hold it.
+        _host.Load("Map_1");
+        var fern = All<SwayingProp>().First(p => p.amplitude > 0);
+        var parent = new SceneObject("Stretched");
+        parent.Transform.LocalScale = new Vector3(1f, 3f, 1f);
+        parent.Transform.Position = OpeningView - new Vector3(0f, 300f, 0f);
+        fern.Transform.SetParent(parent.Transform, keepWorld: false);
+        _host.Step(2);
+        var before = fern.Transform.LocalRotation;
+        _host.Step(10);
+        Assert.False(fern.GetComponent<SpriteRenderer>()!.IsVisible);
+        Assert.NotEqual(before, fern.Transform.LocalRotation);
+    }
+
+    [Fact]
     public void The_daylight_is_a_point_light_until_its_first_frame_and_the_maps_ambient_after()
     {
         _host.Load("Map_1");
