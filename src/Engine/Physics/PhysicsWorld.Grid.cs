@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using nkast.Aether.Physics2D.Collision;
 
 namespace BandanaTrail.Engine;
@@ -15,8 +16,15 @@ public sealed partial class PhysicsWorld
     /// <summary>A piece whose box covers more cells than this (or is not finite) is checked by every search.</summary>
     private const int MaxCells = 4096;
 
-    private readonly Dictionary<long, List<ShapePart>> _cells = new();
-    private readonly List<ShapePart> _everywhere = new();
+    /// <summary>A filed piece with its fat box beside it, so a search tests boxes without visiting the pieces.</summary>
+    private struct CellEntry
+    {
+        public ShapePart Part;
+        public AABB Fat;
+    }
+
+    private readonly Dictionary<long, List<CellEntry>> _cells = new();
+    private readonly List<CellEntry> _everywhere = new();
     private int _gridMark;
 
     private static long CellKey(int x, int y) => ((long)x << 32) | (uint)y;
@@ -57,7 +65,7 @@ public sealed partial class PhysicsWorld
         var hi = fat.UpperBound;
         int x0 = 0, y0 = 0, x1 = -1, y1 = -1;
         var wide = !CellRange(lo, hi, out x0, out y0, out x1, out y1);
-        if (part.InGrid && part.Everywhere == wide && part.GX0 == x0 && part.GY0 == y0 && part.GX1 == x1 && part.GY1 == y1) return;
+        // The box changed: file it again, also where the cells stay the same (each entry carries the box).
         GridDrop(part);
         part.InGrid = true;
         part.Everywhere = wide;
@@ -65,17 +73,18 @@ public sealed partial class PhysicsWorld
         part.GY0 = y0;
         part.GX1 = x1;
         part.GY1 = y1;
+        var entry = new CellEntry { Part = part, Fat = fat };
         if (wide)
         {
-            _everywhere.Add(part);
+            _everywhere.Add(entry);
             return;
         }
         for (var x = x0; x <= x1; x++)
             for (var y = y0; y <= y1; y++)
             {
                 var key = CellKey(x, y);
-                if (!_cells.TryGetValue(key, out var list)) _cells[key] = list = new List<ShapePart>();
-                list.Add(part);
+                if (!_cells.TryGetValue(key, out var list)) _cells[key] = list = new List<CellEntry>();
+                list.Add(entry);
             }
     }
 
@@ -85,12 +94,22 @@ public sealed partial class PhysicsWorld
         part.InGrid = false;
         if (part.Everywhere)
         {
-            _everywhere.Remove(part);
+            Unfile(_everywhere, part);
             return;
         }
         for (var x = part.GX0; x <= part.GX1; x++)
             for (var y = part.GY0; y <= part.GY1; y++)
-                if (_cells.TryGetValue(CellKey(x, y), out var list)) ListRemoval.RemoveFromEnd(list, part);
+                if (_cells.TryGetValue(CellKey(x, y), out var list)) Unfile(list, part);
+    }
+
+    private static void Unfile(List<CellEntry> list, ShapePart part)
+    {
+        for (var i = list.Count - 1; i >= 0; i--)
+        {
+            if (list[i].Part != part) continue;
+            list.RemoveAt(i);
+            return;
+        }
     }
 
     /// <summary>Files every piece of the collider again (its body was moved by code or stepped).</summary>
@@ -111,20 +130,16 @@ public sealed partial class PhysicsWorld
     {
         if (!_gridCellsAhead) GridMakeCellsAhead();
         var mark = ++_gridMark;
-        for (var i = 0; i < _everywhere.Count; i++) GridTest(_everywhere[i], ref box, mark, visit);
+        GridTest(_everywhere, ref box, mark, visit);
         if (!CellRange(box.LowerBound, box.UpperBound, out var x0, out var y0, out var x1, out var y1))
         {
             // A search over more cells than pieces: look at every filed piece instead.
-            foreach (var list in _cells.Values)
-                for (var i = 0; i < list.Count; i++) GridTest(list[i], ref box, mark, visit);
+            foreach (var list in _cells.Values) GridTest(list, ref box, mark, visit);
             return;
         }
         for (var x = x0; x <= x1; x++)
             for (var y = y0; y <= y1; y++)
-            {
-                if (!_cells.TryGetValue(CellKey(x, y), out var list)) continue;
-                for (var i = 0; i < list.Count; i++) GridTest(list[i], ref box, mark, visit);
-            }
+                if (_cells.TryGetValue(CellKey(x, y), out var list)) GridTest(list, ref box, mark, visit);
     }
 
     private bool _gridCellsAhead;
@@ -152,24 +167,35 @@ public sealed partial class PhysicsWorld
         if ((long)(x1 - x0 + 1 + 2 * margin) * (y1 - y0 + 1 + 2 * margin) > most) return;
         for (var cx = x0 - margin; cx <= x1 + margin; cx++)
             for (var cy = y0 - margin; cy <= y1 + margin; cy++)
-                _cells.TryAdd(CellKey(cx, cy), new List<ShapePart>(room));
+                _cells.TryAdd(CellKey(cx, cy), new List<CellEntry>(room));
         foreach (var list in _cells.Values)
             if (list.Capacity < list.Count + room) list.Capacity = list.Count + room;
     }
 
-    private void GridTest(ShapePart part, ref AABB box, int mark, Action<ShapePart> visit)
+    private static void GridTest(List<CellEntry> list, ref AABB box, int mark, Action<ShapePart> visit)
     {
-        if (part.Mark == mark) return;
-        part.Mark = mark;
-        if (AABB.TestOverlap(ref part.Fat, ref box)) visit(part);
+        // Nothing in the visit files or drops pieces, so the list stays as it is while it is walked.
+        foreach (ref var e in CollectionsMarshal.AsSpan(list))
+        {
+            if (!AABB.TestOverlap(ref e.Fat, ref box)) continue;
+            var part = e.Part;
+            if (part.Mark == mark) continue;
+            part.Mark = mark;
+            visit(part);
+        }
     }
 
     /// <summary>For tests: every proxy in the broad phase is filed under cells that cover its fat box, and nothing else is filed.</summary>
     internal string? CheckGrid()
     {
         var filed = new HashSet<ShapePart>();
-        foreach (var list in _cells.Values) filed.UnionWith(list);
-        filed.UnionWith(_everywhere);
+        foreach (var list in _cells.Values)
+            foreach (var e in list)
+            {
+                if (e.Fat.LowerBound != e.Part.Fat.LowerBound || e.Fat.UpperBound != e.Part.Fat.UpperBound) return $"{e.Part.Owner} is filed with an old box";
+                filed.Add(e.Part);
+            }
+        foreach (var e in _everywhere) filed.Add(e.Part);
         var live = 0;
         foreach (var body in _world.BodyList)
             foreach (var f in body.FixtureList)

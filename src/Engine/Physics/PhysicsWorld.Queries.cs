@@ -130,7 +130,7 @@ public sealed partial class PhysicsWorld
             for (var y = y0; y <= y1; y++)
             {
                 if (!_cells.TryGetValue(CellKey(x, y), out var list)) continue;
-                for (var i = 0; i < list.Count; i++) RayTest(list[i]);
+                foreach (ref var e in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list)) RayTest(e);
             }
         if (tie) return false;
         if (best is not null)
@@ -144,11 +144,13 @@ public sealed partial class PhysicsWorld
         }
         return true;
 
-        void RayTest(ShapePart part)
+        void RayTest(in CellEntry e)
         {
+            var fat = e.Fat;
+            if (!AABB.TestOverlap(ref fat, ref segment)) return;
+            var part = e.Part;
             if (part.Mark == mark) return;
             part.Mark = mark;
-            if (!AABB.TestOverlap(ref part.Fat, ref segment)) return;
             var f = part.Fixture!;
             var proxy = f.Proxies[0];
             if (part.Owner.Slot is not { } s || !Accepts(part, s, _mask)) return;
