@@ -163,13 +163,14 @@ public sealed partial class PhysicsWorld
             x1 = Math.Max(x1, cx);
             y1 = Math.Max(y1, cy);
         }
-        const int margin = 2, most = 20000, room = 8;
+        // Empty cells get room for the few pieces that pass through, filled ones for a few more than they hold.
+        const int margin = 2, most = 20000, roomEmpty = 8, room = 2;
         if ((long)(x1 - x0 + 1 + 2 * margin) * (y1 - y0 + 1 + 2 * margin) > most) return;
-        for (var cx = x0 - margin; cx <= x1 + margin; cx++)
-            for (var cy = y0 - margin; cy <= y1 + margin; cy++)
-                _cells.TryAdd(CellKey(cx, cy), new List<CellEntry>(room));
         foreach (var list in _cells.Values)
             if (list.Capacity < list.Count + room) list.Capacity = list.Count + room;
+        for (var cx = x0 - margin; cx <= x1 + margin; cx++)
+            for (var cy = y0 - margin; cy <= y1 + margin; cy++)
+                _cells.TryAdd(CellKey(cx, cy), new List<CellEntry>(roomEmpty));
     }
 
     private static void GridTest(List<CellEntry> list, ref AABB box, int mark, Action<ShapePart> visit)
