@@ -242,7 +242,7 @@ public class Antagonist : Component
     private void TurnTowards(Vector3 target)
     {
         angle = target.X - Transform.Position.X < 0f ? 180f : 0f;
-        Transform.Rotation = MathUtil.Euler(0f, angle, 0f);
+        EnemyKit.Turn(Transform, MathUtil.Euler(0f, angle, 0f));
     }
 
     private void WalkTowards(Vector3 target)

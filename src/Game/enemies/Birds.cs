@@ -102,7 +102,7 @@ public class Birds : Component
 
     protected override void FrameUpdate()
     {
-        if (damageBarPanel is not null && mainCam is not null) damageBarPanel.Transform.Rotation = mainCam.Rotation;
+        if (damageBarPanel is not null && mainCam is not null) EnemyKit.Turn(damageBarPanel.Transform, mainCam.Rotation);
 
         if (death)
         {
@@ -171,7 +171,7 @@ public class Birds : Component
     private void Face(float dx)
     {
         angle = dx < 0f ? 0f : 180f;
-        Transform.Rotation = MathUtil.Euler(0f, angle, 0f);
+        EnemyKit.Turn(Transform, MathUtil.Euler(0f, angle, 0f));
     }
 
     public void Patrol()
@@ -179,7 +179,7 @@ public class Birds : Component
         ChangeAnimation(FLYING);
         var target = new Vector2(startPos.X + (movingRight ? patrolDistance : -patrolDistance), startPos.Y + PatrolHeight);
         angle = movingRight ? 180f : 0f;
-        Transform.Rotation = MathUtil.Euler(0f, angle, 0f);
+        EnemyKit.Turn(Transform, MathUtil.Euler(0f, angle, 0f));
         if (Vector2.Distance(Position, target) < PatrolReach) StartWaitAtPoint();
         else movementDirection = MathUtil.Normalized(target - Position);
     }
@@ -187,7 +187,7 @@ public class Birds : Component
     public void ReturnToStart()
     {
         angle = movementDirection.X <= 0f ? 0f : 180f;
-        Transform.Rotation = MathUtil.Euler(0f, angle, 0f);
+        EnemyKit.Turn(Transform, MathUtil.Euler(0f, angle, 0f));
         if (Vector2.Distance(Position, startPos) > HomeReach)
         {
             movementDirection = MathUtil.Normalized(startPos - Position);

@@ -67,6 +67,21 @@ public static class EnemyKit
             if (!parts[i].IsDestroyed) parts[i].Color = Color.White;
     }
 
+    /// <summary>
+    /// Sets the world rotation, but only when the rotation it would store differs, bit for bit, from the one it
+    /// has: a set marks the object and its children moved (physics sync, view, fingerprint look again) even when
+    /// nothing turned, and enemies turn towards the player every frame.
+    /// </summary>
+    public static void Turn(Transform t, Quaternion rotation)
+    {
+        var local = t.Parent is { } parent ? Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * rotation) : Quaternion.Normalize(rotation);
+        var now = t.LocalRotation;
+        if (Same(local.X, now.X) && Same(local.Y, now.Y) && Same(local.Z, now.Z) && Same(local.W, now.W)) return;
+        t.Rotation = rotation;
+    }
+
+    private static bool Same(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
+
     /// <summary>The player looks towards the enemy: to the left when it stands right of him, and so on.</summary>
     public static bool PlayerFaces(Transform enemy, Transform player, bool playerFacesRight)
     {

@@ -135,11 +135,7 @@ public abstract class GroundEnemy : Component
     /// Turns the energy bar to the camera's rotation, as setting its world rotation would, but leaves it alone when
     /// it already has that rotation: a transform set marks the bar and its children moved every frame.
     /// </summary>
-    private static void FaceCamera(Transform bar, Quaternion rotation)
-    {
-        var local = bar.Parent is { } parent ? Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * rotation) : Quaternion.Normalize(rotation);
-        if (local != bar.LocalRotation) bar.Rotation = rotation;
-    }
+    private static void FaceCamera(Transform bar, Quaternion rotation) => EnemyKit.Turn(bar, rotation);
 
     /// <summary>Whether a stomp from above hurts now.</summary>
     protected virtual bool CanBeStomped => !death && !isHurt;
@@ -245,7 +241,7 @@ public abstract class GroundEnemy : Component
     {
         var u = MathUtil.Normalized(target - Transform.Position);
         angle = (u.X < 0f) != FacesLeft ? 180f : 0f;
-        Transform.Rotation = MathUtil.Euler(0f, angle, 0f);
+        EnemyKit.Turn(Transform, MathUtil.Euler(0f, angle, 0f));
     }
 
     protected void WalkTowards(Vector3 target)

@@ -86,7 +86,7 @@ public abstract class SeaPatrol : Component
     {
         var target = movingRight ? startPos + Vector2.UnitX * patrolDistance : startPos - Vector2.UnitX * patrolDistance;
         angle = movingRight ? 180f : 0f;
-        Transform.Rotation = MathUtil.Euler(0f, angle, 0f);
+        EnemyKit.Turn(Transform, MathUtil.Euler(0f, angle, 0f));
         if (Vector2.Distance(Position, target) < ArriveDistance) StartWaitAtPoint();
         else SteerTowards(target, moveSpeed);
     }
