@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using BandanaTrail.Engine.Core;
 using nkast.Aether.Physics2D.Collision;
 
 namespace BandanaTrail.Engine;
@@ -27,7 +28,7 @@ public sealed partial class PhysicsWorld
     private readonly List<CellEntry> _everywhere = new();
     private int _gridMark;
 
-    private static long CellKey(int x, int y) => ((long)x << 32) | (uint)y;
+    private static long CellKey(int x, int y) => GridCells.Key(x, y);
 
     /// <summary>The cells a box covers; false when it is not finite or covers more than <see cref="MaxCells"/>.</summary>
     private static bool CellRange(nkast.Aether.Physics2D.Common.Vector2 lo, nkast.Aether.Physics2D.Common.Vector2 hi, out int x0, out int y0, out int x1, out int y1)
@@ -152,25 +153,8 @@ public sealed partial class PhysicsWorld
     private void GridMakeCellsAhead()
     {
         _gridCellsAhead = true;
-        if (_cells.Count == 0) return;
-        int x0 = int.MaxValue, y0 = int.MaxValue, x1 = int.MinValue, y1 = int.MinValue;
-        foreach (var key in _cells.Keys)
-        {
-            var cx = (int)(key >> 32);
-            var cy = (int)(uint)key;
-            x0 = Math.Min(x0, cx);
-            y0 = Math.Min(y0, cy);
-            x1 = Math.Max(x1, cx);
-            y1 = Math.Max(y1, cy);
-        }
         // Empty cells get room for the few pieces that pass through, filled ones for a few more than they hold.
-        const int margin = 2, most = 20000, roomEmpty = 8, room = 2;
-        if ((long)(x1 - x0 + 1 + 2 * margin) * (y1 - y0 + 1 + 2 * margin) > most) return;
-        foreach (var list in _cells.Values)
-            if (list.Capacity < list.Count + room) list.Capacity = list.Count + room;
-        for (var cx = x0 - margin; cx <= x1 + margin; cx++)
-            for (var cy = y0 - margin; cy <= y1 + margin; cy++)
-                _cells.TryAdd(CellKey(cx, cy), new List<CellEntry>(roomEmpty));
+        GridCells.MakeAhead(_cells, margin: 2, most: 20000, roomEmpty: 8, room: 2);
     }
 
     private static void GridTest(List<CellEntry> list, ref AABB box, int mark, Action<ShapePart> visit)

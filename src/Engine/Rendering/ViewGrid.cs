@@ -86,25 +86,8 @@ internal sealed class ViewGrid
     private void MakeCellsAhead()
     {
         _cellsMadeAhead = true;
-        if (_cells.Count == 0) return;
-        int x0 = int.MaxValue, y0 = int.MaxValue, x1 = int.MinValue, y1 = int.MinValue;
-        foreach (var key in _cells.Keys)
-        {
-            var cx = (int)(key >> 32);
-            var cy = (int)(uint)key;
-            x0 = Math.Min(x0, cx);
-            y0 = Math.Min(y0, cy);
-            x1 = Math.Max(x1, cx);
-            y1 = Math.Max(y1, cy);
-        }
-        const int margin = 2, most = 20000;
-        if ((long)(x1 - x0 + 1 + 2 * margin) * (y1 - y0 + 1 + 2 * margin) > most) return;
-        for (var cx = x0 - margin; cx <= x1 + margin; cx++)
-            for (var cy = y0 - margin; cy <= y1 + margin; cy++)
-                _cells.TryAdd(Key(cx, cy), new List<ViewEntry>(CellRoom));
         // Room for a few more than each cell holds now: texts, loot and arrows come and go.
-        foreach (var list in _cells.Values)
-            if (list.Capacity < list.Count + CellRoom) list.Capacity = list.Count + CellRoom;
+        GridCells.MakeAhead(_cells, margin: 2, most: 20000, roomEmpty: CellRoom, room: CellRoom);
     }
 
     private const int CellRoom = 32;
@@ -343,5 +326,5 @@ internal sealed class ViewGrid
 
     private static int Cell(float v) => (int)MathF.Floor(Math.Clamp(v / CellSize, int.MinValue / 2f, int.MaxValue / 2f));
 
-    private static long Key(int cx, int cy) => ((long)cx << 32) | (uint)cy;
+    private static long Key(int cx, int cy) => GridCells.Key(cx, cy);
 }
