@@ -35,7 +35,8 @@ wait "$pid"; code=$?
 fi
 # Growth: the mean of the last five minutes against the mean of the five minutes after the warm-up (a
 # collection's saw-tooth of 20 MB rises and falls anywhere, a leak moves the mean), and the slope over everything
-# after the warm-up. Handles: the most in the last quarter against the most in the five minutes after warm-up.
+# after the warm-up. Handles: the fewest in the last quarter against the fewest in the five minutes after the
+# warm-up (a leak lifts the floor; a save being written holds one more for a moment), the most printed beside.
 awk -F, -v warm="$warmup" -v code="$code" '
   NR == 1 { next }
   { t[NR] = $1; r[NR] = $2; f[NR] = $3; n = NR; last = $1 }
@@ -44,16 +45,16 @@ awk -F, -v warm="$warmup" -v code="$code" '
       if (r[i] > rmax) rmax = r[i]
       if (t[i] < warm) continue
       m++; sx += t[i]; sy += r[i]; sxx += t[i] * t[i]; sxy += t[i] * r[i]
-      if (t[i] < warm + 300) { a += r[i]; na++; if (f[i] > f0) f0 = f[i] }
+      if (t[i] < warm + 300) { a += r[i]; na++; if (f[i] > f0) f0 = f[i]; if (lo0 == "" || f[i] < lo0) lo0 = f[i] }
       if (t[i] >= last - 300) { b += r[i]; nb++ }
-      if (t[i] >= last - (last - warm) / 4 && f[i] > f1) f1 = f[i]
+      if (t[i] >= last - (last - warm) / 4) { if (f[i] > f1) f1 = f[i]; if (lo1 == "" || f[i] < lo1) lo1 = f[i] }
     }
     if (na == 0 || nb == 0) { print "soak: too short to judge (needs the warm-up and ten minutes more)"; exit 1 }
     slope = (m * sxy - sx * sy) / (m * sxx - sx * sx)
     growth = (b / nb - a / na) / 1024
     printf "soak: %d samples over %d s; RSS mean %.1f MB in the 5 min after the %d s warm-up, %.1f MB in the last 5 min: growth %.1f MB (goal <= 5); slope %.1f MB/h; peak %.1f MB\n", n - 1, last, a / na / 1024, warm, b / nb / 1024, growth, slope * 3600 / 1024, rmax / 1024
-    printf "soak: handles at most %d after the warm-up, at most %d in the last quarter (goal: no growth)\n", f0, f1
-    bad = (growth > 5) || (f1 > f0) || (code != 0)
+    printf "soak: handles %d to %d in the 5 min after the warm-up, %d to %d in the last quarter (goal: no growth of the fewest)\n", lo0, f0, lo1, f1
+    bad = (growth > 5) || (lo1 > lo0) || (code != 0)
     printf "soak: game exit %d; %s\n", code, bad ? "FAILED" : "passed"
     exit bad ? 1 : 0
   }' "$out/soak-samples.csv"; verdict=$?
